@@ -1,0 +1,1 @@
+namespace Vantor.Engine; public static class Random { }

@@ -1,0 +1,120 @@
+using System.Globalization;
+
+namespace Vantor.Engine;
+
+/// <summary>The command line of the application, parsed.</summary>
+public sealed class EngineOptions
+{
+    public bool Headless;
+    public string? DataDir;
+    public RuntimePlatform? Platform;
+    public readonly List<KeyValuePair<string, string>> Prefs = new();
+    public readonly List<KeyValuePair<string, string>> Settings = new();
+    public int? Frames;
+    public string? Screenshot;
+    public int Width = 1280;
+    public int Height = 800;
+    public string? Scene;
+    public string? Automate;
+    public bool NoUi;
+    public bool CheckContent;
+    public bool Help;
+
+    public const string Usage =
+        """
+        Usage: Vantor [options]
+          --headless               run without a window (fixed 1/60 s steps)
+          --data-dir DIR           keep data, preferences and logs under DIR
+          --platform NAME          report this platform (LinuxPlayer, Android, OSXEditor, WindowsEditor, WebGLPlayer, ...)
+          --pref KEY=VALUE         preset a preference (an integer when VALUE is one, else a string)
+          --setting KEY=VALUE      override an application setting
+          --frames N               run N frames, then quit
+          --screenshot PATH        write the composited frame (the last frame) as a PNG
+          --size WxH               window or headless panel size (default 1280x800)
+          --scene PATH             start in this scene
+          --automate FILE          run an automation script (JSON) and exit with its result
+          --no-ui                  leave the UI out of the composited frame
+          --check-content          load the content headless, print its counts and problems, and exit
+          --help                   print this text
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; on a bad option returns null with the reason.</summary>
+    public static EngineOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new EngineOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new FormatException(a + " needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--headless": o.Headless = true; break;
+                    case "--no-ui": o.NoUi = true; break;
+                    case "--check-content": o.CheckContent = true; break;
+                    case "--help" or "-h": o.Help = true; break;
+                    case "--data-dir": o.DataDir = NonEmpty(a, Value()); break;
+                    case "--scene": o.Scene = NonEmpty(a, Value()); break;
+                    case "--screenshot": o.Screenshot = NonEmpty(a, Value()); break;
+                    case "--automate": o.Automate = NonEmpty(a, Value()); break;
+                    case "--platform":
+                        var p = Value();
+                        if (!Enum.TryParse<RuntimePlatform>(p, ignoreCase: false, out var plat) || int.TryParse(p, out _))
+                            throw new FormatException("unknown platform '" + p + "' (one of " + string.Join(", ", Enum.GetNames<RuntimePlatform>()) + ")");
+                        o.Platform = plat;
+                        break;
+                    case "--pref": o.Prefs.Add(KeyValue(a, Value())); break;
+                    case "--setting": o.Settings.Add(KeyValue(a, Value())); break;
+                    case "--frames":
+                        var f = Value();
+                        if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                            throw new FormatException("--frames needs a positive whole number, not '" + f + "'");
+                        o.Frames = n;
+                        break;
+                    case "--size":
+                        var s = Value();
+                        var parts = s.Split('x', 'X');
+                        if (parts.Length != 2 ||
+                            !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
+                            w < 64 || h < 64 || w > 16384 || h > 16384)
+                            throw new FormatException("--size needs WIDTHxHEIGHT (64 to 16384 each), not '" + s + "'");
+                        o.Width = w;
+                        o.Height = h;
+                        break;
+                    default:
+                        throw new FormatException("unknown option '" + a + "'");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        return o;
+    }
+
+    private static string NonEmpty(string option, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new FormatException(option + " needs a non-empty value") : value;
+
+    private static KeyValuePair<string, string> KeyValue(string option, string text)
+    {
+        var eq = text.IndexOf('=');
+        if (eq <= 0) throw new FormatException(option + " needs KEY=VALUE, not '" + text + "'");
+        return new KeyValuePair<string, string>(text[..eq], text[(eq + 1)..]);
+    }
+
+    /// <summary>Applies a --pref value: an integer when the value is one, else a string.</summary>
+    public static void ApplyPref(string key, string value)
+    {
+        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i)) PlayerPrefs.SetInt(key, i);
+        else PlayerPrefs.SetString(key, value);
+    }
+}

@@ -1,0 +1,225 @@
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Vantor.Engine;
+
+/// <summary>One file found for a resource path, handed to a loader.</summary>
+public sealed record ResourceFile(string ResourcePath, string FullPath, string Extension)
+{
+    public string Name => Path.GetFileNameWithoutExtension(FullPath);
+    public byte[] ReadAllBytes() => File.ReadAllBytes(FullPath);
+    public string ReadAllText() => new TextAsset(ReadAllBytes()).text;
+}
+
+/// <summary>
+/// Packaged resources, loaded by path without extension from Assets/Resources, cached by path and type.
+/// Other subsystems register loaders for their own kinds (templates, style sheets, audio, timelines).
+/// </summary>
+public static class Resources
+{
+    private sealed record Loader(Type Type, string[] Extensions, Func<ResourceFile, object> Load);
+
+    private sealed class Entry
+    {
+        public object? Strong;
+        public WeakReference? Weak;
+        public object? Get() => Strong ?? Weak?.Target;
+    }
+
+    private static readonly object Gate = new();
+    private static readonly List<Loader> Loaders = new();
+    private static readonly Dictionary<(string, Type), Entry> Cache = new();
+    private static string? _rootOverride;
+
+    static Resources()
+    {
+        RegisterLoader(new[] { ".txt", ".json", ".csv", ".xml", ".md", ".bytes", ".uxml", ".uss", ".svg" },
+            f => new TextAsset(f.ReadAllBytes()) { name = f.Name });
+        RegisterLoader(new[] { ".png", ".jpg", ".jpeg", ".webp" }, LoadTexture);
+        RegisterLoader(new[] { ".png", ".jpg", ".jpeg", ".webp" }, f => new Sprite(LoadTexture(f)) { name = f.Name });
+        RegisterLoader(new[] { ".svg" }, LoadVector);
+    }
+
+    /// <summary>The folder resources are read from; tests may point it at a fixture folder.</summary>
+    public static string Root
+    {
+        get => _rootOverride ?? Path.Combine(AppContext.BaseDirectory, "Assets", "Resources");
+        set { lock (Gate) { _rootOverride = value; Cache.Clear(); } }
+    }
+
+    public static string? RootOverride
+    {
+        get => _rootOverride;
+        set { lock (Gate) { _rootOverride = value; Cache.Clear(); } }
+    }
+
+    /// <summary>Registers how files with these extensions become a T; the newest registration for T wins.</summary>
+    public static void RegisterLoader<T>(string[] extensions, Func<ResourceFile, T> load) where T : class
+    {
+        lock (Gate)
+        {
+            Loaders.Insert(0, new Loader(typeof(T), extensions.Select(e => e.ToLowerInvariant()).ToArray(), f => load(f)));
+            Cache.Clear();
+        }
+    }
+
+    /// <summary>Loads the resource at <paramref name="path"/> as a T, or null when there is none.</summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        path = Normalise(path);
+        lock (Gate)
+        {
+            if (Cache.TryGetValue((path, typeof(T)), out var entry) && entry.Get() is T cached)
+            {
+                entry.Strong = cached;
+                return cached;
+            }
+        }
+        var loaded = LoadUncached(path, typeof(T)) as T;
+        if (loaded is null) return null;
+        lock (Gate) Cache[(path, typeof(T))] = new Entry { Strong = loaded };
+        return loaded;
+    }
+
+    /// <summary>Loads a data asset: JSON deserialised into T; its name is the file name without extension.</summary>
+    public static T? LoadAsset<T>(string path) where T : class
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        path = Normalise(path);
+        lock (Gate)
+        {
+            if (Cache.TryGetValue((path, typeof(T)), out var entry) && entry.Get() is T cached)
+            {
+                entry.Strong = cached;
+                return cached;
+            }
+        }
+        var file = ResolveFile(path, ".json");
+        if (file is null) return null;
+        var value = Json.Deserialize<T>(new TextAsset(File.ReadAllBytes(file)).text);
+        var name = Path.GetFileNameWithoutExtension(file);
+        if (value is DataAsset da) da.name = name;
+        else if (value is Asset a) a.name = name;
+        lock (Gate) Cache[(path, typeof(T))] = new Entry { Strong = value };
+        return value;
+    }
+
+    /// <summary>Every resource of kind T directly inside <paramref name="folder"/>, in file-name order.</summary>
+    public static T[] LoadAll<T>(string folder) where T : class
+    {
+        var dir = Path.Combine(Root, Normalise(folder));
+        if (!Directory.Exists(dir)) return Array.Empty<T>();
+        var names = Directory.GetFiles(dir).Select(Path.GetFileNameWithoutExtension).Distinct().Order(StringComparer.Ordinal);
+        return names.Select(n => Load<T>(Normalise(folder) + "/" + n)).OfType<T>().ToArray();
+    }
+
+    /// <summary>The full path of the first file for <paramref name="path"/> with one of these extensions.</summary>
+    public static string? ResolveFile(string path, params string[] extensions)
+    {
+        path = Normalise(path);
+        var basePath = Path.Combine(Root, path);
+        foreach (var ext in extensions)
+        {
+            var candidate = basePath + ext;
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    public static bool Exists(string path)
+    {
+        path = Normalise(path);
+        var dir = Path.GetDirectoryName(Path.Combine(Root, path));
+        if (dir is null || !Directory.Exists(dir)) return false;
+        var stem = Path.GetFileName(path);
+        return Directory.EnumerateFiles(dir, stem + ".*").Any(f => Path.GetFileNameWithoutExtension(f) == stem);
+    }
+
+    /// <summary>
+    /// Lets go of every cached asset that nothing else references: entries become weak, and after a collection
+    /// only the assets still in use remain cached.
+    /// </summary>
+    public static void UnloadUnusedAssets()
+    {
+        lock (Gate)
+        {
+            foreach (var entry in Cache.Values)
+            {
+                if (entry.Strong is not null)
+                {
+                    entry.Weak = new WeakReference(entry.Strong);
+                    entry.Strong = null;
+                }
+            }
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        lock (Gate)
+        {
+            foreach (var key in Cache.Where(kv => kv.Value.Get() is null).Select(kv => kv.Key).ToList())
+                Cache.Remove(key);
+        }
+    }
+
+    internal static int CachedCount
+    {
+        get { lock (Gate) return Cache.Count(kv => kv.Value.Get() is not null); }
+    }
+
+    private static object? LoadUncached(string path, Type type)
+    {
+        Loader[] loaders;
+        lock (Gate) loaders = Loaders.Where(l => type.IsAssignableFrom(l.Type)).ToArray();
+        foreach (var loader in loaders)
+        {
+            var file = ResolveFile(path, loader.Extensions);
+            if (file is null) continue;
+            var rf = new ResourceFile(path, file, Path.GetExtension(file).ToLowerInvariant());
+            try
+            {
+                var value = loader.Load(rf);
+                if (value is Asset a && string.IsNullOrEmpty(a.name)) a.name = rf.Name;
+                return value;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Debug.LogError("Could not load resource " + path + " (" + file + "): " + e.Message);
+                return null;
+            }
+        }
+        return null;
+    }
+
+    private static string Normalise(string path)
+    {
+        path = path.Replace('\\', '/').Trim('/');
+        if (path.StartsWith("Assets/Resources/", StringComparison.Ordinal)) path = path["Assets/Resources/".Length..];
+        return path;
+    }
+
+    private static Texture2D LoadTexture(ResourceFile f)
+    {
+        using var data = SKData.Create(f.FullPath) ?? throw new IOException("cannot read " + f.FullPath);
+        var image = SKImage.FromEncodedData(data) ?? throw new IOException("not an image: " + f.FullPath);
+        return new Texture2D(image.ToRasterImage(true)) { name = f.Name };
+    }
+
+    private static VectorImage LoadVector(ResourceFile f)
+    {
+        using var svg = new SKSvg();
+        var picture = svg.Load(f.FullPath) ?? throw new IOException("not an SVG image: " + f.FullPath);
+        var bounds = picture.CullRect;
+        var copy = Record(picture);
+        return new VectorImage(copy, bounds.Width, bounds.Height) { name = f.Name };
+    }
+
+    private static SKPicture Record(SKPicture picture)
+    {
+        // The SKSvg owns its picture; re-record it so the vector image outlives the loader.
+        using var recorder = new SKPictureRecorder();
+        var canvas = recorder.BeginRecording(picture.CullRect);
+        canvas.DrawPicture(picture);
+        return recorder.EndRecording();
+    }
+}

@@ -1,1 +1,73 @@
-Console.WriteLine("x");
+using Vantor.Engine;
+using Vantor.Engine.Desktop;
+using Vantor.Scenes;
+
+namespace Vantor;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Culture.Apply();
+        var options = EngineOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine("vantor: " + error);
+            Console.Error.WriteLine(EngineOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(EngineOptions.Usage);
+            return 0;
+        }
+
+        try
+        {
+            SceneCatalog.RegisterAll();
+            var start = SceneCatalog.StartScene(options);
+            if (!SceneRegistry.Contains(start))
+            {
+                Console.Error.WriteLine("vantor: no scene named '" + start + "'. Scenes: " + string.Join(", ", SceneRegistry.BuildOrder));
+                return 2;
+            }
+            Fonts.EnsureLoaded();
+            return options.Headless ? RunHeadless(options, start) : RunWindow(options, start);
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine("vantor: " + e.Message);
+            return e.ExitCode;
+        }
+        catch (FontsMissingException e)
+        {
+            Console.Error.WriteLine("vantor: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int RunHeadless(EngineOptions options, string start)
+    {
+        using var host = HeadlessHost.Start(options, openLogFile: true);
+        SceneManager.LoadScene(start);
+        var code = host.Run(options.Frames);
+        if (options.Screenshot is { } path)
+        {
+            host.SaveScreenshot(path);
+            Debug.Log("Wrote screenshot " + Path.GetFullPath(path));
+        }
+        return code;
+    }
+
+    private static int RunWindow(EngineOptions options, string start)
+    {
+        EngineLoop.ResetAll();
+        Runtime.Initialise(options);
+        using var host = new DesktopHost(options);
+        if (int.TryParse(Settings.Get("FrameCap", "60"), out var cap)) host.FrameCap = Math.Max(0, cap);
+        SceneManager.LoadScene(start);
+        var code = host.Run(options.Frames, options.Screenshot);
+        EngineLoop.Shutdown();
+        return code;
+    }
+}

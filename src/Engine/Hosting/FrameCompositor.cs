@@ -93,7 +93,7 @@ public sealed class FrameCompositor : IDisposable
         var result = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(result);
         canvas.Clear(ClearColor);
-        canvas.DrawBitmap(overlay, 0, 0);
+        using (var image = SKImage.FromBitmap(overlay)) canvas.DrawImage(image, 0, 0, SKSamplingOptions.Default);
         return result;
     }
 

@@ -1,0 +1,312 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using SkiaSharp;
+
+namespace Vantor.Engine.Desktop;
+
+/// <summary>Draws the 3D scene of a frame in the window; supplied by the rendering layer.</summary>
+public interface IWorldRenderer
+{
+    /// <summary>True when the 3D picture may differ from the last drawn one (animation, camera moves).</summary>
+    bool NeedsRedraw { get; }
+
+    /// <summary>Draws the 3D frame into the current framebuffer of this size (after it was cleared).</summary>
+    void Draw(int width, int height);
+}
+
+/// <summary>
+/// The window host: a resizable raylib window running the engine's frame loop at 60 frames per second,
+/// feeding mouse, wheel, keyboard, text and touch input to the engine, drawing the 3D frame and the UI overlay
+/// over it, and presenting only frames that changed.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private Raylib_cs.Texture2D _overlay;
+    private bool _hasOverlay;
+    private int _overlayW, _overlayH;
+    private bool _wasMinimised;
+    private readonly HashSet<KeyboardKey> _held = new();
+    private Vector2 _lastMouse = new(float.NaN, float.NaN);
+    private readonly Dictionary<int, Vector2> _touches = new();
+    private string? _screenshotRequest;
+    private int _forceDrawFrames = 3;
+    private bool _audioReady;
+
+    /// <summary>The 3D renderer, when the application has a 3D scene to draw.</summary>
+    public static IWorldRenderer? WorldRenderer { get; set; }
+
+    public static bool AudioReady { get; private set; }
+
+    /// <summary>Frames presented so far (idle frames are polled but not presented).</summary>
+    public int PresentedFrames { get; private set; }
+
+    public DesktopHost(EngineOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (Settings.GetBool("Msaa", false)) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Vantor");
+        if (!Raylib.IsWindowReady()) throw new StartupException("The window could not be opened (is there a display? try xvfb-run)", 1);
+        Raylib.SetWindowMinSize(640, 400);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the application
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        EngineLoop.Compositor.Enabled = !options.NoUi;
+        EngineLoop.ScreenshotWriter = path => _screenshotRequest = path;
+        Clipboard.Reader = () => Raylib.GetClipboardText_() ?? "";
+        Clipboard.Writer = Raylib.SetClipboardText;
+        try
+        {
+            Raylib.InitAudioDevice();
+            _audioReady = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or SEHException)
+        {
+            _audioReady = false;
+        }
+        AudioReady = _audioReady;
+        if (!_audioReady) Debug.LogWarning("No audio device: sounds are muted");
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>Frames per second the loop aims at; 0 runs uncapped (benchmarks).</summary>
+    public int FrameCap { get; set; } = 60;
+
+    /// <summary>Runs until the window closes, the application quits, the director finishes or N frames pass.</summary>
+    public int Run(int? maxFrames, string? screenshotAtEnd)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var frames = 0;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) { Debug.Log("Window closed"); break; }
+            if (Application.QuitRequested) break;
+            if (EngineLoop.Director is { Finished: true }) break;
+
+            var now = clock.Elapsed.TotalSeconds;
+            var step = (float)(now - last);
+            last = now;
+            HandleWindowState();
+            FeedInput();
+
+            frames++;
+            var isLast = maxFrames is { } m && frames >= m;
+            if (isLast && screenshotAtEnd is not null) _screenshotRequest = screenshotAtEnd;
+
+            EngineLoop.Director?.BeforeFrame();
+            var drew = false;
+            EngineLoop.Frame(step, () => drew = Render());
+            EngineLoop.Director?.AfterFrame();
+            if (!drew) Raylib.PollInputEvents();
+            if (isLast) break;
+
+            if (FrameCap > 0)
+            {
+                var target = 1.0 / FrameCap;
+                var remaining = target - (clock.Elapsed.TotalSeconds - now);
+                if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
+                while (clock.Elapsed.TotalSeconds - now < target) Thread.SpinWait(50);
+            }
+        }
+        return EngineLoop.Director is { Finished: true } d ? d.ExitCode : Application.QuitExitCode;
+    }
+
+    private void HandleWindowState()
+    {
+        var minimised = Raylib.IsWindowMinimized();
+        if (minimised != _wasMinimised)
+        {
+            _wasMinimised = minimised;
+            EngineLoop.SetPaused(minimised);
+        }
+        if (Raylib.IsWindowResized())
+        {
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _forceDrawFrames = 2;
+        }
+    }
+
+    private bool Render()
+    {
+        var w = Screen.width;
+        var h = Screen.height;
+        var overlay = EngineLoop.Compositor.Render(w, h, out var overlayChanged);
+        var world = WorldRenderer;
+        var needs = _forceDrawFrames > 0 || overlayChanged || _screenshotRequest is not null || (world?.NeedsRedraw ?? false);
+        if (!needs || _wasMinimised) return false;
+        if (_forceDrawFrames > 0) _forceDrawFrames--;
+
+        if (overlayChanged || !_hasOverlay || _overlayW != overlay.Width || _overlayH != overlay.Height) Upload(overlay);
+
+        Raylib.BeginDrawing();
+        var c = EngineLoop.Compositor.ClearColor;
+        Raylib.ClearBackground(new Color(c.Red, c.Green, c.Blue, (byte)255));
+        world?.Draw(w, h);
+        if (_hasOverlay && EngineLoop.Compositor.Enabled)
+        {
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Raylib.DrawTexture(_overlay, 0, 0, Color.White);
+            Raylib.EndBlendMode();
+        }
+        if (_screenshotRequest is { } path)
+        {
+            _screenshotRequest = null;
+            WriteScreenshot(path);
+        }
+        Raylib.EndDrawing();
+        PresentedFrames++;
+        return true;
+    }
+
+    private unsafe void Upload(SKBitmap bitmap)
+    {
+        if (!_hasOverlay || _overlayW != bitmap.Width || _overlayH != bitmap.Height)
+        {
+            if (_hasOverlay) Raylib.UnloadTexture(_overlay);
+            var image = Raylib.GenImageColor(bitmap.Width, bitmap.Height, Color.Blank);
+            _overlay = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.SetTextureFilter(_overlay, TextureFilter.Point);
+            _overlayW = bitmap.Width;
+            _overlayH = bitmap.Height;
+            _hasOverlay = true;
+        }
+        Raylib.UpdateTexture(_overlay, (void*)bitmap.GetPixels());
+    }
+
+    private static void WriteScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) Debug.LogError("Could not write the screenshot " + full);
+            else Debug.Log("Wrote screenshot " + full);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // ---- input -----------------------------------------------------------------------------------------
+
+    private void FeedInput()
+    {
+        var mods = Modifiers();
+        var mouse = Raylib.GetMousePosition();
+        if (mouse != _lastMouse)
+        {
+            var delta = float.IsNaN(_lastMouse.X) ? Vector2.Zero : mouse - _lastMouse;
+            Input.Enqueue(new InputEvent(InputEventKind.PointerMove, mouse, 0, 0, delta, Modifiers: mods));
+            _lastMouse = mouse;
+        }
+        foreach (var (button, index) in new[] { (MouseButton.Left, 0), (MouseButton.Right, 1), (MouseButton.Middle, 2) })
+        {
+            if (Raylib.IsMouseButtonPressed(button)) Input.Enqueue(new InputEvent(InputEventKind.PointerDown, mouse, 0, index, Modifiers: mods));
+            if (Raylib.IsMouseButtonReleased(button)) Input.Enqueue(new InputEvent(InputEventKind.PointerUp, mouse, 0, index, Modifiers: mods));
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        // Wheel notches: positive y scrolls content up (towards the top), as the UI expects a downward delta.
+        if (wheel != Vector2.Zero) Input.Enqueue(new InputEvent(InputEventKind.Wheel, mouse, 0, 0, new Vector2(-wheel.X, -wheel.Y), Modifiers: mods));
+        FeedTouches(mouse, mods);
+
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            var k = (KeyboardKey)key;
+            if (k == KeyboardKey.F11) { ToggleFullScreen(); continue; }
+            _held.Add(k);
+            var name = KeyNames.Name(k);
+            if (name is not null) Input.Enqueue(new InputEvent(InputEventKind.KeyDown, mouse, Key: name, Modifiers: mods));
+        }
+        foreach (var k in _held.ToArray())
+        {
+            var name = KeyNames.Name(k);
+            if (Raylib.IsKeyPressedRepeat(k) && name is not null)
+                Input.Enqueue(new InputEvent(InputEventKind.KeyDown, mouse, Key: name, Modifiers: mods, Repeat: true));
+            if (!Raylib.IsKeyDown(k))
+            {
+                _held.Remove(k);
+                if (name is not null) Input.Enqueue(new InputEvent(InputEventKind.KeyUp, mouse, Key: name, Modifiers: mods));
+            }
+        }
+        for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+        {
+            var text = char.ConvertFromUtf32(ch);
+            foreach (var c in text) Input.Enqueue(new InputEvent(InputEventKind.Text, mouse, Character: c, Modifiers: mods));
+        }
+    }
+
+    private void FeedTouches(Vector2 mouse, KeyModifiers mods)
+    {
+        var count = Raylib.GetTouchPointCount();
+        var seen = new HashSet<int>();
+        for (var i = 0; i < count; i++)
+        {
+            var id = Raylib.GetTouchPointId(i) + 1; // pointer 0 is the mouse
+            var pos = Raylib.GetTouchPosition(i);
+            // A single touch point at the mouse position is the window system's mouse emulation.
+            if (count == 1 && Vector2.Distance(pos, mouse) < 0.5f) continue;
+            seen.Add(id);
+            if (_touches.TryGetValue(id, out var old))
+            {
+                if (old != pos) Input.Enqueue(new InputEvent(InputEventKind.PointerMove, pos, id, 0, pos - old, Modifiers: mods));
+            }
+            else Input.Enqueue(new InputEvent(InputEventKind.PointerDown, pos, id, 0, Modifiers: mods));
+            _touches[id] = pos;
+        }
+        foreach (var (id, pos) in _touches.ToArray())
+        {
+            if (seen.Contains(id)) continue;
+            Input.Enqueue(new InputEvent(InputEventKind.PointerUp, pos, id, 0, Modifiers: mods));
+            _touches.Remove(id);
+        }
+    }
+
+    private static KeyModifiers Modifiers()
+    {
+        var m = KeyModifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) m |= KeyModifiers.Shift;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) m |= KeyModifiers.Control;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) m |= KeyModifiers.Alt;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper)) m |= KeyModifiers.Super;
+        return m;
+    }
+
+    private void ToggleFullScreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        Screen.fullScreen = !Screen.fullScreen;
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _forceDrawFrames = 2;
+    }
+
+    public void Dispose()
+    {
+        if (_hasOverlay) Raylib.UnloadTexture(_overlay);
+        _hasOverlay = false;
+        if (_audioReady) Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>The engine's key names for raylib's key codes.</summary>
+internal static class KeyNames
+{
+    public static string? Name(KeyboardKey key)
+    {
+        var n = key.ToString();
+        return n switch
+        {
+            "Zero" => "0", "One" => "1", "Two" => "2", "Three" => "3", "Four" => "4",
+            "Five" => "5", "Six" => "6", "Seven" => "7", "Eight" => "8", "Nine" => "9",
+            "KpEnter" => "Enter",
+            "Null" => null,
+            _ => char.IsDigit(n[0]) ? null : n,
+        };
+    }
+}

@@ -1,0 +1,78 @@
+using SkiaSharp;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Vantor.Tests.Smoke;
+
+public sealed class StartupSmokeTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("vantor-smoke-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static int DistinctColours(string png)
+    {
+        using var bitmap = SKBitmap.Decode(png);
+        var colours = new HashSet<uint>();
+        for (var y = 0; y < bitmap.Height; y += 2)
+            for (var x = 0; x < bitmap.Width; x += 2)
+                colours.Add((uint)bitmap.GetPixel(x, y));
+        return colours.Count;
+    }
+
+    [Fact]
+    public void HeadlessRunExitsCleanlyAndWritesAFrame()
+    {
+        var shot = Path.Combine(_dir, "headless.png");
+        var r = AppProcess.Run(new[] { "--headless", "--frames", "60", "--data-dir", _dir, "--screenshot", shot }, TimeSpan.FromMinutes(2));
+        output.WriteLine(r.Stderr);
+        Assert.Equal(0, r.ExitCode);
+        Assert.True(DistinctColours(shot) >= 16, "the headless frame is blank");
+        Assert.True(File.Exists(Path.Combine(_dir, "logs", "vantor.log")));
+    }
+
+    [Theory]
+    [InlineData(2, "--frobnicate")]
+    [InlineData(2, "--size", "big")]
+    [InlineData(2, "--headless", "--scene", "Scenes/Nowhere", "--frames", "1")]
+    public void BadCommandLinesPrintUsageAndExit2(int expected, params string[] args)
+    {
+        var r = AppProcess.Run(args.Append("--data-dir").Append(_dir), TimeSpan.FromMinutes(1));
+        Assert.Equal(expected, r.ExitCode);
+        Assert.Contains("vantor:", r.Stderr);
+    }
+
+    [Fact]
+    public void ADataFolderThatCannotBeCreatedExits1NamingIt()
+    {
+        var blocker = Path.Combine(_dir, "plain-file");
+        File.WriteAllText(blocker, "");
+        var target = Path.Combine(blocker, "data");
+        var r = AppProcess.Run(new[] { "--headless", "--frames", "1", "--data-dir", target }, TimeSpan.FromMinutes(1));
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains(target, r.Stderr);
+    }
+
+    [Fact]
+    public void TheWindowOpensAndDrawsUnderXvfb()
+    {
+        if (!AppProcess.OnPath("xvfb-run") && Environment.GetEnvironmentVariable("DISPLAY") is null)
+        {
+            Assert.False(AppProcess.IsCi, "CI must run the window test: install xvfb");
+            output.WriteLine("Skipped: no display and no xvfb-run on this machine.");
+            return;
+        }
+        var shot = Path.Combine(_dir, "window.png");
+        var useXvfb = AppProcess.OnPath("xvfb-run");
+        var r = AppProcess.Run(new[] { "--frames", "30", "--screenshot", shot, "--data-dir", _dir }, TimeSpan.FromMinutes(2), underXvfb: useXvfb);
+        output.WriteLine(r.Stderr);
+        Assert.Equal(0, r.ExitCode);
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        var colours = DistinctColours(shot);
+        output.WriteLine("distinct colours: " + colours);
+        Assert.True(colours >= 16, "the window's frame is blank (" + colours + " colours)");
+    }
+}

@@ -65,6 +65,22 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds or <paramref name="realTimeout"/> of wall-clock time
+    /// passed: for waits on work outside the frame loop (network, processes).
+    /// </summary>
+    public bool RunUntilReal(Func<bool> condition, TimeSpan realTimeout)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < realTimeout)
+        {
+            if (condition()) return true;
+            Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     /// <summary>Runs until the application quits, the director finishes, or <paramref name="maxFrames"/> pass.</summary>
     public int Run(int? maxFrames = null)
     {

@@ -138,23 +138,38 @@ public static class Resources
 
     /// <summary>
     /// Lets go of every cached asset that nothing else references: entries become weak, and after a collection
-    /// only the assets still in use remain cached.
+    /// only the assets still in use remain cached. The returned operation is already complete.
     /// </summary>
-    public static void UnloadUnusedAssets()
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        WeakenAll();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        PruneCollected();
+        var op = new AsyncOperation();
+        op.Complete();
+        return op;
+    }
+
+    // Kept out of line so that no temporary of this frame keeps an asset alive during the collection.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void WeakenAll()
     {
         lock (Gate)
         {
             foreach (var entry in Cache.Values)
             {
-                if (entry.Strong is not null)
-                {
-                    entry.Weak = new WeakReference(entry.Strong);
-                    entry.Strong = null;
-                }
+                if (entry.Strong is null) continue;
+                entry.Weak = new WeakReference(entry.Strong);
+                entry.Strong = null;
             }
         }
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void PruneCollected()
+    {
         lock (Gate)
         {
             foreach (var key in Cache.Where(kv => kv.Value.Get() is null).Select(kv => kv.Key).ToList())

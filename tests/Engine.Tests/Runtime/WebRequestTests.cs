@@ -90,7 +90,7 @@ public sealed class WebRequestTests
         var request = WebRequest.Post(server.Url + "events", "{\"a\":1}", "application/json");
         sender.StartCoroutine(sender.Send(request));
 
-        Assert.True(rt.Host.RunUntil(() => sender.CompletedAtFrame >= 0, 10f));
+        Assert.True(rt.Host.RunUntilReal(() => sender.CompletedAtFrame >= 0, TimeSpan.FromSeconds(10)));
         Assert.Equal(expected, request.result);
         Assert.Equal(status, request.responseCode);
         Assert.Equal(body, request.text);
@@ -105,7 +105,7 @@ public sealed class WebRequestTests
         var sender = new GameObject("sender").AddComponent<Sender>();
         var request = WebRequest.Get("http://127.0.0.1:" + LocalServer.FreePort() + "/manifest.json");
         sender.StartCoroutine(sender.Send(request));
-        Assert.True(rt.Host.RunUntil(() => sender.CompletedAtFrame >= 0, 20f));
+        Assert.True(rt.Host.RunUntilReal(() => sender.CompletedAtFrame >= 0, TimeSpan.FromSeconds(20)));
         Assert.Equal(WebRequestResult.ConnectionError, request.result);
         Assert.True(sender.CompletedOnMainThread);
         Assert.NotNull(request.error);

@@ -27,6 +27,7 @@ public sealed class TestRuntime : IDisposable
     public TestRuntime(Action<EngineOptions>? configure = null)
     {
         Debug.EchoToConsole = false;
+        SceneRegistry.Clear();
         var options = new EngineOptions { Headless = true, DataDir = _dir.Path };
         configure?.Invoke(options);
         Host = HeadlessHost.Start(options);

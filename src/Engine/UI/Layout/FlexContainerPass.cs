@@ -1,0 +1,506 @@
+using static Vantor.Engine.UI.Layout.BoxModel;
+
+namespace Vantor.Engine.UI.Layout;
+
+/// <summary>
+/// One run of the flex layout algorithm over one container, step by step as the CSS flexible box layout
+/// algorithm orders them. Main/cross and start/end are flow-relative until the items are placed.
+/// </summary>
+internal sealed class FlexContainerPass
+{
+    private readonly FlexNode _node;
+    private readonly FlexStyle _style;
+    private readonly List<FlexNode> _children;
+    private readonly LayoutInput _input;
+    private readonly Constraints _box;
+    private readonly Pads _pads;
+
+    private readonly bool _isRow, _mainReverse, _wrap, _wrapReverse;
+    private readonly MeasureMode _mainMode, _crossMode;
+    private readonly bool _mainDefinite, _crossDefinite;
+    private readonly float _innerAvailMain, _innerAvailCross;
+    private readonly float _pbMain, _pbCross;
+    private readonly float _percentWidth, _percentHeight; // the content box as containing block, NaN if indefinite
+    private readonly float _mainGap, _crossGap;
+
+    public FlexContainerPass(FlexNode node, List<FlexNode> children, in LayoutInput input, Constraints box, Pads pads)
+    {
+        _node = node;
+        _style = node.Style;
+        _children = children;
+        _input = input;
+        _box = box;
+        _pads = pads;
+
+        _isRow = IsRow(_style.FlexDirection);
+        _mainReverse = IsReverse(_style.FlexDirection);
+        _wrap = _style.FlexWrap != FlexWrap.NoWrap;
+        _wrapReverse = _style.FlexWrap == FlexWrap.WrapReverse;
+        _mainMode = _isRow ? box.WidthMode : box.HeightMode;
+        _crossMode = _isRow ? box.HeightMode : box.WidthMode;
+        _pbMain = _isRow ? pads.Horizontal : pads.Vertical;
+        _pbCross = _isRow ? pads.Vertical : pads.Horizontal;
+        var availMain = _isRow ? box.Width : box.Height;
+        var availCross = _isRow ? box.Height : box.Width;
+        _innerAvailMain = _mainMode == MeasureMode.Undefined ? float.NaN : MathF.Max(0f, availMain - _pbMain);
+        _innerAvailCross = _crossMode == MeasureMode.Undefined ? float.NaN : MathF.Max(0f, availCross - _pbCross);
+
+        var widthDefinite = box.WidthMode == MeasureMode.Exactly && (input.WidthDefinite || input.WidthMode != MeasureMode.Exactly);
+        var heightDefinite = box.HeightMode == MeasureMode.Exactly && (input.HeightDefinite || input.HeightMode != MeasureMode.Exactly);
+        _mainDefinite = _isRow ? widthDefinite : heightDefinite;
+        _crossDefinite = _isRow ? heightDefinite : widthDefinite;
+        _percentWidth = widthDefinite ? MathF.Max(0f, box.Width - pads.Horizontal) : float.NaN;
+        _percentHeight = heightDefinite ? MathF.Max(0f, box.Height - pads.Vertical) : float.NaN;
+
+        var columnGap = MathF.Max(0f, OrZero(_style.ColumnGap.Resolve(_percentWidth)));
+        var rowGap = MathF.Max(0f, OrZero(_style.RowGap.Resolve(_percentHeight)));
+        _mainGap = _isRow ? columnGap : rowGap;
+        _crossGap = _isRow ? rowGap : columnGap;
+    }
+
+    public (float Width, float Height) Run(bool performLayout)
+    {
+        // STEP 1: GATHER THE FLEX ITEMS AND THEIR MARGINS AND SIZE CONSTRAINTS
+        var items = new List<FlexItem>(_children.Count);
+        foreach (var child in _children)
+            items.Add(CreateItem(child));
+
+        // STEP 2: DETERMINE EACH ITEM'S FLEX BASE SIZE AND HYPOTHETICAL MAIN SIZE
+        foreach (var item in items)
+            DetermineFlexBaseSize(item);
+
+        // STEP 3: DETERMINE THE MAIN SIZE OF THE CONTAINER
+        var innerMain = DetermineInnerMainSize(items);
+
+        // STEP 4: COLLECT THE ITEMS INTO FLEX LINES
+        var lines = FlexLine.Collect(items, innerMain, _mainGap, _wrap);
+
+        // STEP 5: RESOLVE FLEXIBLE LENGTHS
+        foreach (var line in lines)
+            line.ResolveFlexibleLengths(innerMain, _mainGap, EffectiveMinMain);
+
+        // STEP 6: DETERMINE THE HYPOTHETICAL CROSS SIZE OF EACH ITEM
+        foreach (var item in items)
+            DetermineHypotheticalCrossSize(item);
+
+        // STEP 7: DETERMINE THE CROSS SIZE OF EACH FLEX LINE
+        foreach (var line in lines)
+            DetermineLineCrossSize(line);
+
+        // STEP 8: DETERMINE THE CONTAINER'S CROSS SIZE, AND STRETCH THE LINES INTO IT
+        var innerCross = DetermineInnerCrossSize(lines);
+        if (_wrap && _style.AlignContent == Align.Stretch)
+            StretchLines(lines, innerCross);
+
+        var width = (_isRow ? innerMain : innerCross) + _pads.Horizontal;
+        var height = (_isRow ? innerCross : innerMain) + _pads.Vertical;
+        if (!performLayout)
+            return (width, height);
+
+        // STEP 9: DETERMINE THE USED CROSS SIZE OF EACH ITEM (align-self: stretch)
+        foreach (var line in lines)
+        {
+            foreach (var item in line.Items)
+            {
+                if (item.Align == Align.Stretch && float.IsNaN(item.SpecifiedCross) && !item.HasAutoCrossMargin)
+                {
+                    item.CrossSize = ClampCross(item, line.CrossSize - item.MarginCross);
+                    item.Stretched = true;
+                }
+            }
+        }
+
+        // STEP 10: MAIN-AXIS ALIGNMENT (auto margins, justify-content)
+        foreach (var line in lines)
+            AlignMainAxis(line, innerMain);
+
+        // STEP 11: CROSS-AXIS ALIGNMENT WITHIN EACH LINE (auto margins, align-self)
+        foreach (var line in lines)
+            AlignCrossAxis(line);
+
+        // STEP 12: PACK THE LINES (align-content)
+        AlignLines(lines, innerCross);
+
+        // STEP 13: LAY OUT EACH ITEM AT ITS FINAL SIZE AND PLACE IT
+        foreach (var line in lines)
+        {
+            foreach (var item in line.Items)
+                PlaceItem(item, line, innerMain, innerCross);
+        }
+
+        // STEP 14: THE CONTAINER'S OWN BASELINE, FOR A PARENT THAT ALIGNS IT BY BASELINE
+        _node.ComputedBaseline = BaselineAlignment.OfContainer(lines[0], _isRow);
+        return (width, height);
+    }
+
+    private FlexItem CreateItem(FlexNode child)
+    {
+        var cs = child.Style;
+        var pw = _percentWidth;
+        float M(Length l) => EdgeValue(l, pw);
+        var (mainStart, mainEnd) = _isRow
+            ? (_mainReverse ? (cs.Margin.Right, cs.Margin.Left) : (cs.Margin.Left, cs.Margin.Right))
+            : (_mainReverse ? (cs.Margin.Bottom, cs.Margin.Top) : (cs.Margin.Top, cs.Margin.Bottom));
+        var (crossStart, crossEnd) = _isRow
+            ? (_wrapReverse ? (cs.Margin.Bottom, cs.Margin.Top) : (cs.Margin.Top, cs.Margin.Bottom))
+            : (_wrapReverse ? (cs.Margin.Right, cs.Margin.Left) : (cs.Margin.Left, cs.Margin.Right));
+
+        var align = cs.AlignSelf == Align.Auto ? _style.AlignItems : cs.AlignSelf;
+        if (align is Align.Auto or Align.SpaceBetween or Align.SpaceAround or Align.SpaceEvenly)
+            align = Align.FlexStart;
+        if (align == Align.Baseline && !_isRow)
+            align = Align.FlexStart;
+
+        var mainBasis = _isRow ? _percentWidth : _percentHeight;
+        var crossBasis = _isRow ? _percentHeight : _percentWidth;
+        var item = new FlexItem
+        {
+            Node = child,
+            Align = align,
+            MarginMainStart = M(mainStart),
+            MarginMainEnd = M(mainEnd),
+            MarginCrossStart = M(crossStart),
+            MarginCrossEnd = M(crossEnd),
+            AutoMarginMainStart = mainStart.IsAuto,
+            AutoMarginMainEnd = mainEnd.IsAuto,
+            AutoMarginCrossStart = crossStart.IsAuto,
+            AutoMarginCrossEnd = crossEnd.IsAuto,
+            SpecifiedMain = SpecifiedSize(cs, _isRow, mainBasis, pw),
+            SpecifiedCross = SpecifiedSize(cs, !_isRow, crossBasis, pw),
+            MinMain = MinSize(cs, _isRow, mainBasis, pw),
+            MaxMain = MaxSize(cs, _isRow, mainBasis, pw),
+            MinCross = MinSize(cs, !_isRow, crossBasis, pw),
+            MaxCross = MaxSize(cs, !_isRow, crossBasis, pw),
+            PaddingBorderMain = PaddingBorderAxis(cs, _isRow, pw),
+            PaddingBorderCross = PaddingBorderAxis(cs, !_isRow, pw),
+            MinMainIsAuto = (_isRow ? cs.MinWidth : cs.MinHeight).IsAuto && cs.Overflow == Overflow.Visible,
+        };
+
+        // A preferred size in one axis gives the other through the aspect ratio.
+        var ratio = cs.ValidAspectRatio;
+        if (!float.IsNaN(ratio))
+        {
+            if (float.IsNaN(item.SpecifiedMain) && !float.IsNaN(item.SpecifiedCross))
+                item.SpecifiedMain = _isRow ? item.SpecifiedCross * ratio : item.SpecifiedCross / ratio;
+            else if (float.IsNaN(item.SpecifiedCross) && !float.IsNaN(item.SpecifiedMain))
+                item.SpecifiedCross = _isRow ? item.SpecifiedMain / ratio : item.SpecifiedMain * ratio;
+        }
+        return item;
+    }
+
+    private void DetermineFlexBaseSize(FlexItem item)
+    {
+        var cs = item.Node.Style;
+        var basis = cs.FlexBasis;
+        var baseSize = float.NaN;
+        if (basis.IsLength)
+            baseSize = ToBorderBox(cs, basis, _isRow, _mainDefinite ? _innerAvailMain : float.NaN, _percentWidth);
+        if (float.IsNaN(baseSize) && (basis.IsAuto || basis.IsLength))
+            baseSize = item.SpecifiedMain;
+        if (float.IsNaN(baseSize))
+        {
+            // Content-sized: the item's max-content main size.
+            baseSize = MeasureContentMain(item);
+            item.ContentBasedBase = true;
+        }
+        item.FlexBaseSize = baseSize;
+
+        var min = item.MinMain;
+        if (item.MinMainIsAuto && !item.ContentBasedBase)
+            min = AutomaticMinimumMain(item);
+        item.HypotheticalMain = MathF.Max(Clamp(baseSize, min, item.MaxMain), item.PaddingBorderMain);
+    }
+
+    /// <summary>The main size of an item laid out with an indefinite main size, for a content-sized flex basis.</summary>
+    private float MeasureContentMain(FlexItem item)
+    {
+        var (cross, crossMode, crossDefinite) = CrossConstraintForContent(item);
+        var input = _isRow
+            ? new LayoutInput(float.NaN, cross, MeasureMode.Undefined, crossMode, _percentWidth, _percentHeight, false, crossDefinite)
+            : new LayoutInput(cross, float.NaN, crossMode, MeasureMode.Undefined, _percentWidth, _percentHeight, crossDefinite, false);
+        var size = FlexLayout.Layout(item.Node, input, false);
+        return _isRow ? size.Width : size.Height;
+    }
+
+    private (float Size, MeasureMode Mode, bool Definite) CrossConstraintForContent(FlexItem item)
+    {
+        if (!float.IsNaN(item.SpecifiedCross))
+            return (ClampCross(item, item.SpecifiedCross), MeasureMode.Exactly, true);
+        if (item.Align == Align.Stretch && !item.HasAutoCrossMargin && _crossMode == MeasureMode.Exactly)
+            return (ClampCross(item, _innerAvailCross - item.MarginCross), MeasureMode.Exactly, true);
+        if (!_isRow && _crossMode != MeasureMode.Undefined)
+            return (MathF.Max(0f, _innerAvailCross - item.MarginCross), MeasureMode.AtMost, false);
+        return (float.NaN, MeasureMode.Undefined, false);
+    }
+
+    /// <summary>min-width/min-height auto: the content size, capped by the specified and max sizes.</summary>
+    private float AutomaticMinimumMain(FlexItem item)
+    {
+        if (!float.IsNaN(item.AutoMinMain))
+            return item.AutoMinMain;
+        float content;
+        if (_isRow)
+            content = IntrinsicSize.MinContentWidth(item.Node, _percentWidth, _percentWidth);
+        else if (item.ContentBasedBase)
+            content = item.FlexBaseSize;
+        else
+            content = MeasureContentMain(item);
+        if (!float.IsNaN(item.MaxMain))
+            content = MathF.Min(content, item.MaxMain);
+        if (!float.IsNaN(item.SpecifiedMain))
+            content = MathF.Min(content, item.SpecifiedMain);
+        item.AutoMinMain = MathF.Max(content, item.PaddingBorderMain);
+        return item.AutoMinMain;
+    }
+
+    private float EffectiveMinMain(FlexItem item) => item.MinMainIsAuto ? AutomaticMinimumMain(item) : item.MinMain;
+
+    private float DetermineInnerMainSize(List<FlexItem> items)
+    {
+        if (_mainMode == MeasureMode.Exactly)
+            return _innerAvailMain;
+        var content = _mainGap * Math.Max(0, items.Count - 1);
+        foreach (var item in items)
+            content += item.OuterHypotheticalMain;
+        var inner = content;
+        if (_isRow && _mainMode == MeasureMode.AtMost && content > _innerAvailMain)
+        {
+            // Fit-content: the available width, but never narrower than the min-content width.
+            var minContent = IntrinsicSize.MinContentWidth(_node, _input.OwnerWidth, _input.OwnerWidth) - _pbMain;
+            inner = MathF.Min(content, MathF.Max(_innerAvailMain, minContent));
+        }
+        var ownerBasis = _isRow ? _input.OwnerWidth : _input.OwnerHeight;
+        var clamped = FlexLayout.ClampOwn(_style, _isRow, inner + _pbMain, ownerBasis, _input.OwnerWidth);
+        return MathF.Max(0f, clamped - _pbMain);
+    }
+
+    private void DetermineHypotheticalCrossSize(FlexItem item)
+    {
+        if (!float.IsNaN(item.SpecifiedCross))
+        {
+            item.CrossSize = ClampCross(item, item.SpecifiedCross);
+        }
+        else if (!_wrap && item.Align == Align.Stretch && !item.HasAutoCrossMargin && _crossMode == MeasureMode.Exactly)
+        {
+            item.CrossSize = ClampCross(item, _innerAvailCross - item.MarginCross);
+            item.Stretched = true;
+        }
+        else
+        {
+            var mainDefinite = _mainDefinite || !float.IsNaN(item.SpecifiedMain);
+            var crossMode = !_isRow && _crossMode != MeasureMode.Undefined ? MeasureMode.AtMost : MeasureMode.Undefined;
+            var cross = crossMode == MeasureMode.AtMost ? MathF.Max(0f, _innerAvailCross - item.MarginCross) : float.NaN;
+            var input = _isRow
+                ? new LayoutInput(item.TargetMain, cross, MeasureMode.Exactly, crossMode, _percentWidth, _percentHeight, mainDefinite, false)
+                : new LayoutInput(cross, item.TargetMain, crossMode, MeasureMode.Exactly, _percentWidth, _percentHeight, false, mainDefinite);
+            var size = FlexLayout.Layout(item.Node, input, false);
+            item.CrossSize = _isRow ? size.Height : size.Width;
+        }
+
+        if (item.Align == Align.Baseline)
+        {
+            // The baseline needs the item's children in place, so lay it out fully at this size.
+            LayoutItem(item, item.CrossSize, false);
+            item.Ascent = (_wrapReverse ? item.MarginCrossEnd : item.MarginCrossStart) + BaselineAlignment.Of(item.Node);
+        }
+    }
+
+    private void DetermineLineCrossSize(FlexLine line)
+    {
+        var maxOuter = 0f;
+        var maxAscent = 0f;
+        var maxDescent = 0f;
+        foreach (var item in line.Items)
+        {
+            var outer = item.CrossSize + item.MarginCross;
+            if (item.Align == Align.Baseline)
+            {
+                maxAscent = MathF.Max(maxAscent, item.Ascent);
+                maxDescent = MathF.Max(maxDescent, outer - item.Ascent);
+            }
+            else
+            {
+                maxOuter = MathF.Max(maxOuter, outer);
+            }
+        }
+        line.MaxAscent = maxAscent;
+        line.MaxDescent = maxDescent;
+
+        if (!_wrap && _crossMode == MeasureMode.Exactly)
+        {
+            line.CrossSize = _innerAvailCross;
+            return;
+        }
+        line.CrossSize = MathF.Max(maxOuter, maxAscent + maxDescent);
+        if (!_wrap)
+        {
+            // A single line is as tall as the container may be.
+            var crossBasis = _isRow ? _input.OwnerHeight : _input.OwnerWidth;
+            line.CrossSize = MathF.Max(0f, FlexLayout.ClampOwn(_style, !_isRow, line.CrossSize + _pbCross, crossBasis, _input.OwnerWidth) - _pbCross);
+        }
+    }
+
+    private float DetermineInnerCrossSize(List<FlexLine> lines)
+    {
+        if (_crossMode == MeasureMode.Exactly)
+            return _innerAvailCross;
+        var sum = _crossGap * (lines.Count - 1);
+        foreach (var line in lines)
+            sum += line.CrossSize;
+        var crossBasis = _isRow ? _input.OwnerHeight : _input.OwnerWidth;
+        return MathF.Max(0f, FlexLayout.ClampOwn(_style, !_isRow, sum + _pbCross, crossBasis, _input.OwnerWidth) - _pbCross);
+    }
+
+    private void StretchLines(List<FlexLine> lines, float innerCross)
+    {
+        var used = _crossGap * (lines.Count - 1);
+        foreach (var line in lines)
+            used += line.CrossSize;
+        var free = innerCross - used;
+        if (free <= 0f)
+            return;
+        foreach (var line in lines)
+            line.CrossSize += free / lines.Count;
+    }
+
+    private void AlignMainAxis(FlexLine line, float innerMain)
+    {
+        var count = line.Items.Count;
+        var used = _mainGap * (count - 1);
+        var autoMargins = 0;
+        foreach (var item in line.Items)
+        {
+            used += item.OuterTargetMain;
+            autoMargins += (item.AutoMarginMainStart ? 1 : 0) + (item.AutoMarginMainEnd ? 1 : 0);
+        }
+        var free = innerMain - used;
+        var lead = 0f;
+        var between = 0f;
+        if (autoMargins > 0)
+        {
+            var share = MathF.Max(0f, free) / autoMargins;
+            foreach (var item in line.Items)
+            {
+                if (item.AutoMarginMainStart)
+                    item.MarginMainStart = share;
+                if (item.AutoMarginMainEnd)
+                    item.MarginMainEnd = share;
+            }
+        }
+        else
+        {
+            (lead, between) = Distribute(_style.JustifyContent switch
+            {
+                Justify.Center => Align.Center,
+                Justify.FlexEnd => Align.FlexEnd,
+                Justify.SpaceBetween => Align.SpaceBetween,
+                Justify.SpaceAround => Align.SpaceAround,
+                Justify.SpaceEvenly => Align.SpaceEvenly,
+                _ => Align.FlexStart,
+            }, free, count);
+        }
+
+        var position = lead;
+        foreach (var item in line.Items)
+        {
+            position += item.MarginMainStart;
+            item.MainPosition = position;
+            position += item.TargetMain + item.MarginMainEnd + _mainGap + between;
+        }
+    }
+
+    private void AlignCrossAxis(FlexLine line)
+    {
+        foreach (var item in line.Items)
+        {
+            var outer = item.CrossSize + item.MarginCross;
+            var free = line.CrossSize - outer;
+            float offset;
+            if (item.HasAutoCrossMargin)
+            {
+                offset = free <= 0f ? 0f
+                    : item.AutoMarginCrossStart && item.AutoMarginCrossEnd ? free / 2f
+                    : item.AutoMarginCrossStart ? free : 0f;
+            }
+            else
+            {
+                offset = item.Align switch
+                {
+                    Align.FlexEnd => free,
+                    Align.Center => free / 2f,
+                    Align.Baseline => _wrapReverse
+                        ? line.CrossSize - (line.MaxAscent - item.Ascent) - outer
+                        : line.MaxAscent - item.Ascent,
+                    _ => 0f,
+                };
+            }
+            item.CrossPosition = offset + item.MarginCrossStart;
+        }
+    }
+
+    private void AlignLines(List<FlexLine> lines, float innerCross)
+    {
+        if (!_wrap)
+        {
+            lines[0].CrossPosition = 0f;
+            return;
+        }
+        var used = _crossGap * (lines.Count - 1);
+        foreach (var line in lines)
+            used += line.CrossSize;
+        var (lead, between) = Distribute(_style.AlignContent, innerCross - used, lines.Count);
+        var position = lead;
+        foreach (var line in lines)
+        {
+            line.CrossPosition = position;
+            position += line.CrossSize + _crossGap + between;
+        }
+    }
+
+    /// <summary>Leading space and extra space between boxes for a content-distribution value.</summary>
+    private static (float Lead, float Between) Distribute(Align alignment, float free, int count) => alignment switch
+    {
+        Align.FlexEnd => (free, 0f),
+        Align.Center => (free / 2f, 0f),
+        Align.SpaceBetween => count > 1 && free > 0f ? (0f, free / (count - 1)) : (0f, 0f),
+        Align.SpaceAround => free > 0f ? (free / count / 2f, free / count) : (free / 2f, 0f),
+        Align.SpaceEvenly => free > 0f ? (free / (count + 1), free / (count + 1)) : (free / 2f, 0f),
+        _ => (0f, 0f),
+    };
+
+    private void PlaceItem(FlexItem item, FlexLine line, float innerMain, float innerCross)
+    {
+        LayoutItem(item, item.CrossSize, item.Stretched);
+
+        var main = _mainReverse ? innerMain - item.MainPosition - item.TargetMain : item.MainPosition;
+        var crossPosition = line.CrossPosition + item.CrossPosition;
+        var cross = _wrapReverse ? innerCross - crossPosition - item.CrossSize : crossPosition;
+        var x = _isRow ? _pads.Left + main : _pads.Left + cross;
+        var y = _isRow ? _pads.Top + cross : _pads.Top + main;
+
+        var cs = item.Node.Style;
+        if (cs.PositionType == PositionType.Relative)
+        {
+            var left = cs.Position.Left.Resolve(_percentWidth);
+            var right = cs.Position.Right.Resolve(_percentWidth);
+            var top = cs.Position.Top.Resolve(_percentHeight);
+            var bottom = cs.Position.Bottom.Resolve(_percentHeight);
+            x += !float.IsNaN(left) ? left : !float.IsNaN(right) ? -right : 0f;
+            y += !float.IsNaN(top) ? top : !float.IsNaN(bottom) ? -bottom : 0f;
+        }
+        item.Node.SetPosition(x, y);
+    }
+
+    private void LayoutItem(FlexItem item, float crossSize, bool stretched)
+    {
+        var mainDefinite = _mainDefinite || !float.IsNaN(item.SpecifiedMain);
+        var crossDefinite = stretched || !float.IsNaN(item.SpecifiedCross);
+        var input = _isRow
+            ? new LayoutInput(item.TargetMain, crossSize, MeasureMode.Exactly, MeasureMode.Exactly, _percentWidth, _percentHeight, mainDefinite, crossDefinite)
+            : new LayoutInput(crossSize, item.TargetMain, MeasureMode.Exactly, MeasureMode.Exactly, _percentWidth, _percentHeight, crossDefinite, mainDefinite);
+        FlexLayout.Layout(item.Node, input, true);
+    }
+
+    private static float ClampCross(FlexItem item, float size) =>
+        MathF.Max(Clamp(size, item.MinCross, item.MaxCross), item.PaddingBorderCross);
+}

@@ -1,0 +1,234 @@
+namespace Vantor.Engine.UI.Layout;
+
+/// <summary>
+/// One box of a flex layout tree. Results are unrounded px: <see cref="LayoutX"/>/<see cref="LayoutY"/> from the
+/// parent's border box, <see cref="LayoutWidth"/>/<see cref="LayoutHeight"/> the border-box size.
+/// </summary>
+public sealed class FlexNode
+{
+    private const int MeasureCacheSize = 8;
+
+    private readonly List<FlexNode> _children = new();
+    private Func<float, MeasureMode, float, MeasureMode, (float Width, float Height)>? _measure;
+    private Func<float, float, float>? _baseline;
+    private bool _dirty = true;
+
+    // Inputs and result of the last full layout, and of recent size-only passes (cleared when dirtied).
+    internal LayoutCacheEntry LayoutCache;
+    internal readonly LayoutCacheEntry[] MeasureCache = new LayoutCacheEntry[MeasureCacheSize];
+    internal int MeasureCacheNext;
+
+    // Resolved during the last full layout, for absolute children and baseline alignment.
+    internal float PaddingBorderLeft, PaddingBorderTop, PaddingBorderRight, PaddingBorderBottom;
+    internal float BorderLeft, BorderTop, BorderRight, BorderBottom;
+    internal float ComputedBaseline = float.NaN;
+
+    public FlexNode()
+    {
+        Style = new FlexStyle { Owner = this };
+    }
+
+    public FlexStyle Style { get; }
+    public FlexNode? Parent { get; private set; }
+    public IReadOnlyList<FlexNode> Children => _children;
+
+    /// <summary>Leaf measurement (text, images): (available width, mode, available height, mode) → content size.</summary>
+    public Func<float, MeasureMode, float, MeasureMode, (float Width, float Height)>? Measure
+    {
+        get => _measure;
+        set
+        {
+            if (_measure == value)
+                return;
+            _measure = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Optional: (width, height) → the first baseline from the top of the border box.</summary>
+    public Func<float, float, float>? Baseline
+    {
+        get => _baseline;
+        set
+        {
+            if (_baseline == value)
+                return;
+            _baseline = value;
+            MarkDirty();
+        }
+    }
+
+    public bool IsDirty => _dirty;
+
+    public float LayoutX { get; private set; }
+    public float LayoutY { get; private set; }
+    public float LayoutWidth { get; private set; }
+    public float LayoutHeight { get; private set; }
+
+    /// <summary>Set by layout when this node's rectangle changed; the consumer clears it.</summary>
+    public bool HasNewLayout { get; set; }
+
+    /// <summary>Filled by <see cref="RoundToPixelGrid"/>: the rectangle snapped to device pixels, relative to the parent.</summary>
+    public float RoundedX { get; private set; }
+    public float RoundedY { get; private set; }
+    public float RoundedWidth { get; private set; }
+    public float RoundedHeight { get; private set; }
+
+    public void Add(FlexNode child) => Insert(_children.Count, child);
+
+    public void Insert(int index, FlexNode child)
+    {
+        ArgumentNullException.ThrowIfNull(child);
+        if (child == this)
+            throw new InvalidOperationException("A node cannot be its own child.");
+        for (var a = Parent; a != null; a = a.Parent)
+        {
+            if (a == child)
+                throw new InvalidOperationException("A node cannot be added below itself.");
+        }
+        child.Parent?.Remove(child);
+        if (index < 0 || index > _children.Count)
+            throw new ArgumentOutOfRangeException(nameof(index));
+        _children.Insert(index, child);
+        child.Parent = this;
+        MarkDirty();
+    }
+
+    public void Remove(FlexNode child)
+    {
+        if (child.Parent != this)
+            return;
+        _children.Remove(child);
+        child.Parent = null;
+        MarkDirty();
+    }
+
+    public void Clear()
+    {
+        if (_children.Count == 0)
+            return;
+        foreach (var c in _children)
+            c.Parent = null;
+        _children.Clear();
+        MarkDirty();
+    }
+
+    /// <summary>Marks this node and its ancestors as needing layout and forgets their cached sizes.</summary>
+    public void MarkDirty()
+    {
+        for (var n = this; n != null; n = n.Parent)
+        {
+            n._dirty = true;
+            n.InvalidateCache();
+        }
+    }
+
+    /// <summary>Lays out the tree under <paramref name="root"/>; NaN means the available size is undefined.</summary>
+    public static void CalculateLayout(FlexNode root, float availableWidth, float availableHeight)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        FlexLayout.LayoutRoot(root, availableWidth, availableHeight);
+    }
+
+    /// <summary>
+    /// Snaps every node's rectangle to a grid of 1/<paramref name="scale"/> px: edges are rounded in absolute
+    /// coordinates and sizes are the differences of rounded edges, so adjacent boxes neither overlap nor gap.
+    /// </summary>
+    public static void RoundToPixelGrid(FlexNode root, float scale = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (!(scale > 0f))
+            throw new ArgumentOutOfRangeException(nameof(scale));
+        Round(root, 0f, 0f, 0f, 0f, scale);
+    }
+
+    private static void Round(FlexNode node, float parentAbsX, float parentAbsY, float parentRoundedAbsX, float parentRoundedAbsY, float scale)
+    {
+        var absX = parentAbsX + node.LayoutX;
+        var absY = parentAbsY + node.LayoutY;
+        var left = MathF.Round(absX * scale) / scale;
+        var top = MathF.Round(absY * scale) / scale;
+        var right = MathF.Round((absX + node.LayoutWidth) * scale) / scale;
+        var bottom = MathF.Round((absY + node.LayoutHeight) * scale) / scale;
+        node.RoundedX = left - parentRoundedAbsX;
+        node.RoundedY = top - parentRoundedAbsY;
+        node.RoundedWidth = right - left;
+        node.RoundedHeight = bottom - top;
+        foreach (var c in node._children)
+            Round(c, absX, absY, left, top, scale);
+    }
+
+    internal void ClearDirty() => _dirty = false;
+
+    internal void SetPosition(float x, float y)
+    {
+        if (x != LayoutX || y != LayoutY)
+        {
+            LayoutX = x;
+            LayoutY = y;
+            HasNewLayout = true;
+        }
+    }
+
+    internal void SetSize(float width, float height)
+    {
+        if (width != LayoutWidth || height != LayoutHeight)
+        {
+            LayoutWidth = width;
+            LayoutHeight = height;
+            HasNewLayout = true;
+        }
+    }
+
+    private void InvalidateCache()
+    {
+        LayoutCache = default;
+        Array.Clear(MeasureCache);
+        MeasureCacheNext = 0;
+    }
+}
+
+/// <summary>One remembered layout call: its inputs and the border-box size it produced.</summary>
+internal struct LayoutCacheEntry
+{
+    public bool Valid;
+    public float AvailableWidth, AvailableHeight, OwnerWidth, OwnerHeight;
+    public MeasureMode WidthMode, HeightMode;
+    public bool WidthDefinite, HeightDefinite;
+    public float Width, Height;
+
+    public readonly bool Matches(in LayoutInput input) =>
+        Valid
+        && Same(AvailableWidth, input.AvailableWidth) && Same(AvailableHeight, input.AvailableHeight)
+        && WidthMode == input.WidthMode && HeightMode == input.HeightMode
+        && Same(OwnerWidth, input.OwnerWidth) && Same(OwnerHeight, input.OwnerHeight)
+        && WidthDefinite == input.WidthDefinite && HeightDefinite == input.HeightDefinite;
+
+    public static LayoutCacheEntry From(in LayoutInput input, float width, float height) => new()
+    {
+        Valid = true,
+        AvailableWidth = input.AvailableWidth,
+        AvailableHeight = input.AvailableHeight,
+        OwnerWidth = input.OwnerWidth,
+        OwnerHeight = input.OwnerHeight,
+        WidthMode = input.WidthMode,
+        HeightMode = input.HeightMode,
+        WidthDefinite = input.WidthDefinite,
+        HeightDefinite = input.HeightDefinite,
+        Width = width,
+        Height = height,
+    };
+
+    private static bool Same(float a, float b) => a == b || (float.IsNaN(a) && float.IsNaN(b));
+}
+
+/// <summary>
+/// What a parent asks of a child: a border-box size per axis with its mode (Exactly: this size; AtMost: fit
+/// within it, for widths; Undefined: size to content), the containing block for percentages (NaN when
+/// indefinite) and whether an exact size counts as definite for the child's own percentage children.
+/// </summary>
+internal readonly record struct LayoutInput(
+    float AvailableWidth, float AvailableHeight,
+    MeasureMode WidthMode, MeasureMode HeightMode,
+    float OwnerWidth, float OwnerHeight,
+    bool WidthDefinite, bool HeightDefinite);

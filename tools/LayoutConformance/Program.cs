@@ -1,0 +1,40 @@
+using Vantor.Engine.UI.Layout.Conformance;
+
+// Runs the recorded flexbox cases through the layout engine and reports what differs.
+// Usage: LayoutConformance <cases.json> [--all] [--filter substr] [--verbose]
+string? path = null;
+string? filter = null;
+var all = false;
+var verbose = false;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--all": all = true; break;
+        case "--verbose": verbose = true; break;
+        case "--filter" when i + 1 < args.Length: filter = args[++i]; break;
+        default:
+            if (args[i].StartsWith("--", StringComparison.Ordinal) || path != null)
+            {
+                Console.Error.WriteLine($"unknown argument: {args[i]}");
+                return 2;
+            }
+            path = args[i];
+            break;
+    }
+}
+if (path == null)
+{
+    Console.Error.WriteLine("usage: LayoutConformance <cases.json> [--all] [--filter substr] [--verbose]");
+    return 2;
+}
+if (!File.Exists(path))
+{
+    Console.Error.WriteLine($"no such file: {Path.GetFullPath(path)}");
+    return 2;
+}
+
+var cases = ConformanceSuite.Select(ConformanceCase.LoadFile(path), all, filter);
+var report = ConformanceSuite.Run(cases);
+Console.Write(report.Format(verbose));
+return report.Passed == report.Total ? 0 : 1;

@@ -240,7 +240,7 @@ internal sealed class FlexContainerPass
             return item.AutoMinMain;
         float content;
         if (_isRow)
-            content = IntrinsicSize.MinContentWidth(item.Node, _percentWidth, _percentWidth);
+            content = IntrinsicSize.MinContentWidth(item.Node, _percentWidth, _percentWidth, ignoreOwnWidth: true);
         else if (item.ContentBasedBase)
             content = item.FlexBaseSize;
         else
@@ -463,8 +463,9 @@ internal sealed class FlexContainerPass
         Align.FlexEnd => (free, 0f),
         Align.Center => (free / 2f, 0f),
         Align.SpaceBetween => count > 1 && free > 0f ? (0f, free / (count - 1)) : (0f, 0f),
-        Align.SpaceAround => free > 0f ? (free / count / 2f, free / count) : (free / 2f, 0f),
-        Align.SpaceEvenly => free > 0f ? (free / (count + 1), free / (count + 1)) : (free / 2f, 0f),
+        // Distribution never pushes boxes out of the start edge: with no room it packs them at the start.
+        Align.SpaceAround => free > 0f ? (free / count / 2f, free / count) : (0f, 0f),
+        Align.SpaceEvenly => free > 0f ? (free / (count + 1), free / (count + 1)) : (0f, 0f),
         _ => (0f, 0f),
     };
 

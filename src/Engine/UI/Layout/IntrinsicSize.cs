@@ -9,10 +9,10 @@ internal static class IntrinsicSize
     /// The min-content width of a node's border box: the narrowest it can be without its content overflowing
     /// (the longest word of a text, the widest unbreakable child).
     /// </summary>
-    public static float MinContentWidth(FlexNode node, float percentBasis, float ownerWidth)
+    public static float MinContentWidth(FlexNode node, float percentBasis, float ownerWidth, bool ignoreOwnWidth = false)
     {
         var s = node.Style;
-        var specified = SpecifiedSize(s, true, percentBasis, ownerWidth);
+        var specified = ignoreOwnWidth ? float.NaN : SpecifiedSize(s, true, percentBasis, ownerWidth);
         if (!float.IsNaN(specified))
             return FlexLayout.ClampOwn(s, true, specified, percentBasis, ownerWidth);
 
@@ -54,6 +54,6 @@ internal static class IntrinsicSize
             if (sumsUp && children.Count > 1)
                 content += MathF.Max(0f, OrZero(s.ColumnGap.Resolve(float.NaN))) * (children.Count - 1);
         }
-        return FlexLayout.ClampOwn(s, true, content + pb, percentBasis, ownerWidth);
+        return ignoreOwnWidth ? content + pb : FlexLayout.ClampOwn(s, true, content + pb, percentBasis, ownerWidth);
     }
 }

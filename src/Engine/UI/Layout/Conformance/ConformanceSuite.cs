@@ -44,9 +44,11 @@ public sealed class FlexNodeConformanceLayout : IConformanceLayout
             FlexStyleParser.TryApply(node.Style, property, value);
         if (!string.IsNullOrEmpty(element.Text))
         {
-            var text = element.Text;
-            node.Measure = AhemText.MeasureFunction(text);
-            node.Baseline = (_, _) => node.PaddingBorderTop + AhemText.FirstBaseline;
+            // In the page the text is an anonymous flex item of its element, with CSS initial values (so it
+            // may shrink, but not below its longest word). It is not an element, so it gets no box to compare.
+            var text = new FlexNode { Measure = AhemText.MeasureFunction(element.Text) };
+            text.Baseline = (_, _) => AhemText.FirstBaseline;
+            node.Add(text);
         }
         foreach (var child in element.Children)
             node.Add(Build(child, preOrder));

@@ -24,6 +24,7 @@ public static class Program
 
         try
         {
+            if (options.CheckContent) return CheckContent(options);
             SceneCatalog.RegisterAll();
             var start = SceneCatalog.StartScene(options);
             if (!SceneRegistry.Contains(start))
@@ -44,6 +45,15 @@ public static class Program
             Console.Error.WriteLine("vantor: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>Loads the content headless and reports it; the exit code says whether it is sound.</summary>
+    private static int CheckContent(EngineOptions options)
+    {
+        options.Headless = true;
+        Debug.EchoToConsole = false;
+        using var host = HeadlessHost.Start(options);
+        return _Halden_.ContentCheck.Run(Console.Out);
     }
 
     private static int RunHeadless(EngineOptions options, string start)

@@ -1,17 +1,19 @@
 using Vantor.Engine.UI.Layout.Conformance;
 
 // Runs the recorded flexbox cases through the layout engine and reports what differs.
-// Usage: LayoutConformance <cases.json> [--all] [--filter substr] [--verbose]
+// Usage: LayoutConformance <cases.json> [--all] [--include-disabled] [--filter substr] [--verbose]
 string? path = null;
 string? filter = null;
 var all = false;
 var verbose = false;
+var includeDisabled = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--all": all = true; break;
         case "--verbose": verbose = true; break;
+        case "--include-disabled": includeDisabled = true; break;
         case "--filter" when i + 1 < args.Length: filter = args[++i]; break;
         default:
             if (args[i].StartsWith("--", StringComparison.Ordinal) || path != null)
@@ -25,7 +27,7 @@ for (var i = 0; i < args.Length; i++)
 }
 if (path == null)
 {
-    Console.Error.WriteLine("usage: LayoutConformance <cases.json> [--all] [--filter substr] [--verbose]");
+    Console.Error.WriteLine("usage: LayoutConformance <cases.json> [--all] [--include-disabled] [--filter substr] [--verbose]");
     return 2;
 }
 if (!File.Exists(path))
@@ -34,7 +36,7 @@ if (!File.Exists(path))
     return 2;
 }
 
-var cases = ConformanceSuite.Select(ConformanceCase.LoadFile(path), all, filter);
+var cases = ConformanceSuite.Select(ConformanceCase.LoadFile(path), all, filter, includeDisabled);
 var report = ConformanceSuite.Run(cases);
 Console.Write(report.Format(verbose));
 return report.Passed == report.Total ? 0 : 1;

@@ -12,6 +12,7 @@ public sealed class FlexNode
     private Func<float, MeasureMode, float, MeasureMode, (float Width, float Height)>? _measure;
     private Func<float, float, float>? _baseline;
     private bool _dirty = true;
+    private bool _laidOut;
 
     // Inputs and result of the last full layout, and of recent size-only passes (cleared when dirtied).
     internal LayoutCacheEntry LayoutCache;
@@ -172,8 +173,9 @@ public sealed class FlexNode
 
     internal void SetSize(float width, float height)
     {
-        if (width != LayoutWidth || height != LayoutHeight)
+        if (!_laidOut || width != LayoutWidth || height != LayoutHeight)
         {
+            _laidOut = true;
             LayoutWidth = width;
             LayoutHeight = height;
             HasNewLayout = true;

@@ -123,11 +123,11 @@ public static class ConformanceSuite
     public const float Tolerance = 0.5f;
 
     /// <summary>
-    /// Enabled cases; unless <paramref name="all"/>, only those needing no experiment and tagged with nothing
+    /// Enabled cases (or every case with <paramref name="includeDisabled"/>); unless <paramref name="all"/>, only those needing no experiment and tagged with nothing
     /// outside <see cref="DefaultFeatures"/>; then those whose name contains <paramref name="filter"/>.
     /// </summary>
-    public static IReadOnlyList<ConformanceCase> Select(IEnumerable<ConformanceCase> cases, bool all, string? filter) =>
-        cases.Where(c => !c.Disabled)
+    public static IReadOnlyList<ConformanceCase> Select(IEnumerable<ConformanceCase> cases, bool all, string? filter, bool includeDisabled = false) =>
+        cases.Where(c => includeDisabled || !c.Disabled)
             .Where(c => all || (c.Experiments.Count == 0 && c.Features.All(DefaultFeatures.Contains)))
             .Where(c => string.IsNullOrEmpty(filter) || c.Name.Contains(filter, StringComparison.Ordinal))
             .ToList();

@@ -7,6 +7,12 @@ namespace _Halden_
     {
         private readonly SessionFile _sessionFile = new();
 
+        /// <summary>How many event posts this store has started (whatever their outcome).</summary>
+        internal int PostsStarted { get; private set; }
+
+        /// <summary>Posts of any store instance whose completion has not run yet.</summary>
+        internal static int PostsInFlight { get; private set; }
+
         /// <summary>
         /// Stamps the event, appends it to the current session, saves the session file and posts the event where
         /// the platform's rule says so. Without a session the event is dropped.
@@ -58,14 +64,17 @@ namespace _Halden_
         }
 
         /// <summary>Posts one event to the collector and logs the outcome; a failed post is not repeated.</summary>
-        private static void PostEvent(VantorEvent evt)
+        private void PostEvent(VantorEvent evt)
         {
+            PostsStarted++;
+            PostsInFlight++;
             var body = Json.Serialize(evt, indented: true);
             var request = WebRequest.Post(Endpoints.WebEventEndpoint, body, "application/json");
             request.SetRequestHeader("Content-Type", "application/json");
             var operation = request.SendWebRequest();
             operation.completed += _ =>
             {
+                PostsInFlight--;
                 switch (request.result)
                 {
                     case WebRequestResult.Success:

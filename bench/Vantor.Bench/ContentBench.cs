@@ -1,0 +1,88 @@
+using System.Text;
+using _Halden_;
+using BenchmarkDotNet.Attributes;
+using Plugins;
+using Vantor.Engine;
+
+namespace Vantor.Bench;
+
+/// <summary>
+/// Parsing throughput of the content tables' reader (budget: at least 50 MB/s). The text is shaped like the
+/// answers and questions tables: short numeric fields, quoted prose with commas, doubled quotes and line breaks.
+/// MB/s = <see cref="TextMegabytes"/> / mean time in seconds.
+/// </summary>
+[MemoryDiagnoser]
+public class CsvParseBench
+{
+    private string _text = "";
+
+    /// <summary>Size of the parsed text in UTF-8 megabytes (10^6 bytes), printed at setup.</summary>
+    public double TextMegabytes { get; private set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var sb = new StringBuilder("Question ID,Correct,Text,Explanation\n");
+        var i = 0;
+        while (sb.Length < 4_000_000)
+        {
+            sb.Append(i / 4).Append(',').Append(i % 4 == 0 ? "True" : "False").Append(',')
+              .Append("\"Heel falls in the pink band, 6-7 kg\"").Append(',')
+              .Append("\"Measure from the crown to the heel; the \"\"colour zone\"\" gives the weight.\r\nUse the zone's equipment.\"")
+              .Append('\n');
+            i++;
+        }
+        _text = sb.ToString();
+        TextMegabytes = Encoding.UTF8.GetByteCount(_text) / 1e6;
+        Console.WriteLine("// CsvParseBench text: " + TextMegabytes.ToString("F2", Culture.Content) + " MB");
+    }
+
+    [Benchmark]
+    public int ParseWithHeaders() => CsvFile.Parse(_text, containsHeaders: true).Records.Length;
+}
+
+/// <summary>
+/// Recording one event into a session that already holds 2,000 (budget: 2 ms median): stamping, the session
+/// file rewritten atomically, no post. Each measured call adds one event, so the session grows by one per
+/// iteration from 2,000.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 100, invocationCount: 1)]
+public class EventRecordingBench
+{
+    private string _data = "";
+
+    [Params(false, true)]
+    public bool DevelopmentBuild;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _data = Directory.CreateTempSubdirectory("vantor-bench-events-").FullName;
+        Debug.EchoToConsole = false;
+        Application.Overrides.PersistentDataPath = _data;
+        Application.Overrides.Platform = RuntimePlatform.LinuxPlayer;
+        Application.Overrides.DevelopmentBuild = DevelopmentBuild;
+        PlayerPrefs.UseFile(Path.Combine(_data, "prefs.json"));
+        var dm = DataManager.Instance;
+        dm.createUser("bench");
+        for (var i = 1; i < 2000; i++) dm.addEvent(MakeEvent(i));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private static VantorEvent MakeEvent(int i)
+    {
+        var evt = new VantorEvent { type = VantorEvent.GCS_STIMULI };
+        evt.addInfo("Patient", (i % 4).ToString(Culture.Content));
+        evt.addInfo("Stimulus", "Pain");
+        evt.addInfo("GCS level", "Moderate (12-9)");
+        return evt;
+    }
+
+    [Benchmark]
+    public void RecordOneEvent() => DataManager.Instance.addEvent(MakeEvent(0));
+}

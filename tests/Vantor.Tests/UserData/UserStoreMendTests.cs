@@ -1,0 +1,67 @@
+using _Halden_;
+using Vantor.Engine;
+using Xunit;
+
+namespace Vantor.Tests.UserData;
+
+[Collection("App")]
+public sealed class UserStoreMendTests : IDisposable
+{
+    private readonly UserStoreFixture _store = new();
+
+    public void Dispose()
+    {
+        UserFiles.BeforeRename = null;
+        _store.Dispose();
+    }
+
+    [Fact]
+    public void AWriteThatDiesMidwayKeepsThePreviousFiles()
+    {
+        var dm = DataManager.Instance;
+        dm.createUser("A");
+        dm.addCompletedSJT(1);
+        var session = Assert.Single(_store.SessionFiles("A"));
+        var sessionBefore = File.ReadAllText(session);
+        var progressBefore = File.ReadAllText(_store.ProgressFile("A"));
+
+        // The process "dies" after the new content is written aside and before it replaces the file.
+        UserFiles.BeforeRename = temp => throw new IOException("killed");
+        Assert.Throws<IOException>(() => dm.addEvent(new VantorEvent { type = VantorEvent.GCS_EXIT }));
+        Assert.Throws<IOException>(() => dm.addCompletedSJT(4));
+
+        Assert.Equal(sessionBefore, File.ReadAllText(session));
+        Assert.Equal(progressBefore, File.ReadAllText(_store.ProgressFile("A")));
+        Assert.Single(_store.SessionFiles("A")); // no half-written file among the sessions
+        Assert.Equal(1, dm.getNumSessionsForUser("A"));
+    }
+
+    [Fact]
+    public void AProgressFileThatIsNotJsonIsSetAsideAndSignInCompletes()
+    {
+        _store.SeedUser("A", "{\"completedTopicActivities\":[\"LEARN: Primary");
+        using var log = LogCapture.Start();
+
+        DataManager.Instance.initUser("A");
+
+        var aside = _store.ProgressFile("A") + ".corrupt";
+        Assert.Equal("{\"completedTopicActivities\":[\"LEARN: Primary", File.ReadAllText(aside));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(aside, StringComparison.Ordinal));
+        var dm = DataManager.Instance;
+        Assert.Equal("A", dm.currentUser!.ID);
+        Assert.Empty(dm.currentUser.appProgressData.completedTopicActivities);
+        Assert.Empty(Json.Deserialize<UserAppProgressData>(File.ReadAllText(_store.ProgressFile("A"))).completedTopicActivities);
+        PlayerPrefs.UseFile(_store.PrefsPath);
+        Assert.Equal("A", PlayerPrefs.GetString(DataManager.CURRENT_USER_ID_KEY));
+    }
+
+    [Fact]
+    public void ACorruptProgressFileDoesNotStopStartUp()
+    {
+        _store.SeedUser("A", "not json at all");
+        _store.SeedPreference(DataManager.CURRENT_USER_ID_KEY, "A");
+        var dm = DataManager.Instance;
+        Assert.Equal("A", dm.currentUser!.ID);
+        Assert.NotNull(dm.currentUserSession);
+    }
+}

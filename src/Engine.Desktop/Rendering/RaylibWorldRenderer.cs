@@ -1,0 +1,271 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using SkiaSharp;
+using Vantor.Engine.Rendering;
+using EngineMesh = Vantor.Engine.Rendering.Mesh;
+using EngineMaterial = Vantor.Engine.Rendering.Material;
+using EngineTexture = Vantor.Engine.Texture2D;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Vantor.Engine.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene model with raylib: meshes uploaded once and updated only when their version changes (blend
+/// shapes), depth-tested, lit per pixel by the scene's lights, textured by each material's main texture.
+/// </summary>
+public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
+{
+    private sealed class GpuMesh
+    {
+        public RlMesh Mesh;
+        public int Version;
+        public int VertexCount;
+        public int TriangleCount;
+    }
+
+    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, RlTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private Shader _shader;
+    private RlMaterial _material;
+    private RlTexture _white;
+    private bool _ready;
+    private int _locViewPos, _locSkyAmbient, _locGroundAmbient, _locLightCount, _locLightDir, _locLightColor, _locSpecular, _locWrap;
+    private long _lastSignature;
+    private int _frameUploads;
+
+    /// <summary>Triangles drawn in the last frame.</summary>
+    public int LastTriangles { get; private set; }
+
+    /// <summary>Mesh uploads (new or changed) in the last frame.</summary>
+    public int LastUploads => _frameUploads;
+
+    /// <summary>Installs the renderer in the window host and the sound device behind the audio sources.</summary>
+    public static void Install()
+    {
+        DesktopHost.WorldRenderer = new RaylibWorldRenderer();
+        if (DesktopHost.AudioReady) Vantor.Engine.Audio.AudioSource.Backend = new Audio.RaylibAudioBackend();
+    }
+
+    public bool NeedsRedraw
+    {
+        get
+        {
+            if (Camera.main is null) return false;
+            var sig = Signature();
+            if (sig == _lastSignature) return false;
+            return true;
+        }
+    }
+
+    private static long Signature()
+    {
+        var h = new HashCode();
+        h.Add(Renderer.Changes);
+        var cam = Camera.main;
+        if (cam is not null)
+        {
+            h.Add(cam.transform.position);
+            h.Add(cam.transform.rotation);
+            h.Add(cam.fieldOfView);
+        }
+        h.Add(Screen.width);
+        h.Add(Screen.height);
+        foreach (var r in Renderer.All)
+        {
+            h.Add(r.transform.localToWorldMatrix);
+            if (r is SkinnedMeshRenderer s) h.Add(s.DrawMesh?.Version ?? 0);
+            else h.Add(r.DrawMesh?.Version ?? 0);
+            h.Add(r.material?.Version ?? 0);
+        }
+        return h.ToHashCode();
+    }
+
+    private void EnsureReady()
+    {
+        if (_ready) return;
+        _ready = true;
+        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locSkyAmbient = Raylib.GetShaderLocation(_shader, "ambientSky");
+        _locGroundAmbient = Raylib.GetShaderLocation(_shader, "ambientGround");
+        _locLightCount = Raylib.GetShaderLocation(_shader, "lightCount");
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locSpecular = Raylib.GetShaderLocation(_shader, "specular");
+        _locWrap = Raylib.GetShaderLocation(_shader, "wrap");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+    }
+
+    public void Draw(int width, int height)
+    {
+        var camera = Camera.main;
+        if (camera is null || width <= 0 || height <= 0) return;
+        EnsureReady();
+        _lastSignature = Signature();
+        _frameUploads = 0;
+
+        var bg = camera.backgroundColor;
+        Raylib.ClearBackground(new Color((byte)(bg.X * 255), (byte)(bg.Y * 255), (byte)(bg.Z * 255), (byte)255));
+
+        var aspect = width / (float)height;
+        var view = camera.worldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1);
+        var proj = camera.GetGlProjection(aspect);
+
+        SetFrameUniforms(camera);
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 45, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        // The engine's space is mirrored against OpenGL's, so outward faces wind clockwise on screen.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+
+        var triangles = 0;
+        var transparent = new List<Renderer>();
+        foreach (var r in Renderer.All)
+        {
+            if (r.material is { } m && m.color.W < 0.999f) { transparent.Add(r); continue; }
+            triangles += DrawOne(r);
+        }
+        if (transparent.Count > 0)
+        {
+            var camPos = camera.transform.position;
+            transparent.Sort((a, b) => Vector3.DistanceSquared(b.transform.position, camPos).CompareTo(Vector3.DistanceSquared(a.transform.position, camPos)));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var r in transparent) triangles += DrawOne(r);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        LastTriangles = triangles;
+    }
+
+    private void SetFrameUniforms(Camera camera)
+    {
+        var camPos = camera.transform.position;
+        Raylib.SetShaderValue(_shader, _locViewPos, camPos, ShaderUniformDataType.Vec3);
+        var ambient = Light.Ambient;
+        Raylib.SetShaderValue(_shader, _locSkyAmbient, ambient * 1.15f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locGroundAmbient, ambient * 0.6f, ShaderUniformDataType.Vec3);
+        var dirs = new Vector3[LitShader.MaxLights];
+        var cols = new Vector3[LitShader.MaxLights];
+        var n = 0;
+        foreach (var l in Light.All)
+        {
+            if (n >= LitShader.MaxLights || l.type != LightType.Directional) continue;
+            dirs[n] = Vector3.Normalize(l.transform.forward);
+            cols[n] = l.color * l.intensity;
+            n++;
+        }
+        Raylib.SetShaderValue(_shader, _locLightCount, n, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(_shader, _locLightDir, dirs, ShaderUniformDataType.Vec3, LitShader.MaxLights);
+        Raylib.SetShaderValueV(_shader, _locLightColor, cols, ShaderUniformDataType.Vec3, LitShader.MaxLights);
+        Raylib.SetShaderValue(_shader, _locWrap, 0.35f, ShaderUniformDataType.Float);
+    }
+
+    private int DrawOne(Renderer r)
+    {
+        var mesh = r.DrawMesh;
+        if (mesh is null || mesh.vertexCount == 0 || mesh.triangles.Length == 0) return 0;
+        var gpu = Upload(mesh);
+        if (gpu is null) return 0;
+        var m = r.material;
+        var color = m?.color ?? Vector4.One;
+        var tex = m?.mainTexture is { } t ? TextureFor(t) : _white;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(
+            (byte)Math.Clamp(color.X * 255, 0, 255), (byte)Math.Clamp(color.Y * 255, 0, 255),
+            (byte)Math.Clamp(color.Z * 255, 0, 255), (byte)Math.Clamp(color.W * 255, 0, 255));
+        Raylib.SetShaderValue(_shader, _locSpecular, m?.specular ?? 0.1f, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        return gpu.TriangleCount;
+    }
+
+    private GpuMesh? Upload(EngineMesh mesh)
+    {
+        if (mesh.vertexCount > ushort.MaxValue)
+        {
+            Debug.LogError("Mesh " + mesh.name + " has more vertices than one draw can index");
+            return null;
+        }
+        if (_meshes.TryGetValue(mesh, out var gpu))
+        {
+            if (gpu.Version == mesh.Version) return gpu;
+            if (gpu.VertexCount == mesh.vertexCount && gpu.TriangleCount == mesh.triangleCount)
+            {
+                // Only positions and normals change when blend shapes move: update those two buffers in place.
+                Copy(mesh.vertices, gpu.Mesh.Vertices);
+                Copy(mesh.normals, gpu.Mesh.Normals);
+                Raylib.UpdateMeshBuffer(gpu.Mesh, 0, gpu.Mesh.Vertices, mesh.vertexCount * 12, 0);
+                Raylib.UpdateMeshBuffer(gpu.Mesh, 2, gpu.Mesh.Normals, mesh.vertexCount * 12, 0);
+                gpu.Version = mesh.Version;
+                _frameUploads++;
+                return gpu;
+            }
+            Raylib.UnloadMesh(gpu.Mesh);
+            _meshes.Remove(mesh);
+        }
+        var rl = new RlMesh(mesh.vertexCount, mesh.triangleCount);
+        rl.AllocVertices();
+        rl.AllocNormals();
+        rl.AllocTexCoords();
+        rl.AllocIndices();
+        Copy(mesh.vertices, rl.Vertices);
+        Copy(mesh.normals, rl.Normals);
+        var uv = (float*)rl.TexCoords;
+        for (var i = 0; i < mesh.vertexCount; i++) { uv[i * 2] = mesh.uv[i].X; uv[i * 2 + 1] = mesh.uv[i].Y; }
+        var idx = rl.Indices;
+        for (var i = 0; i < mesh.triangles.Length; i++) idx[i] = (ushort)mesh.triangles[i];
+        Raylib.UploadMesh(ref rl, true);
+        gpu = new GpuMesh { Mesh = rl, Version = mesh.Version, VertexCount = mesh.vertexCount, TriangleCount = mesh.triangleCount };
+        _meshes[mesh] = gpu;
+        _frameUploads++;
+        return gpu;
+    }
+
+    private static void Copy(Vector3[] source, float* into)
+    {
+        fixed (Vector3* p = source) Buffer.MemoryCopy(p, into, source.Length * 12L, source.Length * 12L);
+    }
+
+    private RlTexture TextureFor(EngineTexture texture)
+    {
+        if (_textures.TryGetValue(texture, out var t)) return t;
+        using var bitmap = new SKBitmap(new SKImageInfo(texture.width, texture.height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        texture.Image.ReadPixels(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0);
+        var image = new Image
+        {
+            Data = (void*)bitmap.GetPixels(),
+            Width = texture.width,
+            Height = texture.height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        t = Raylib.LoadTextureFromImage(image);
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        _textures[texture] = t;
+        return t;
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes.Values) Raylib.UnloadMesh(g.Mesh);
+        _meshes.Clear();
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        if (_ready) Raylib.UnloadShader(_shader);
+        _ready = false;
+    }
+}

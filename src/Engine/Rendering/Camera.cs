@@ -1,0 +1,180 @@
+using System.Numerics;
+
+namespace Vantor.Engine.Rendering;
+
+/// <summary>
+/// A perspective camera looking along its object's forward axis (+Z), with +X to the right and +Y up on screen.
+/// The projection is plain math, so anchors can be projected headless.
+/// </summary>
+public sealed class Camera : MonoBehaviour
+{
+    private static readonly List<Camera> Enabled = new();
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView { get; set; } = 40f;
+    public float nearClipPlane { get; set; } = 0.05f;
+    public float farClipPlane { get; set; } = 60f;
+    public Vector4 backgroundColor { get; set; } = Material.Rgb(0x101820);
+
+    /// <summary>Width over height; the screen's unless set.</summary>
+    public float aspect
+    {
+        get => _aspect ?? (Screen.height > 0 ? Screen.width / (float)Screen.height : 1.6f);
+        set => _aspect = value;
+    }
+    private float? _aspect;
+
+    /// <summary>The camera tagged "MainCamera", else the first enabled camera.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            foreach (var c in Enabled) if (c.gameObject.CompareTag("MainCamera")) return c;
+            return Enabled.Count > 0 ? Enabled[0] : null;
+        }
+    }
+
+    public static IReadOnlyList<Camera> allCameras => Enabled;
+
+    protected override void OnEnable() => Enabled.Add(this);
+    protected override void OnDisable() => Enabled.Remove(this);
+
+    /// <summary>World to camera space (scale ignored): +X right, +Y up, +Z forward.</summary>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get
+        {
+            var pose = Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
+            return Matrix4x4.Invert(pose, out var inv) ? inv : Matrix4x4.Identity;
+        }
+    }
+
+    /// <summary>
+    /// Viewport coordinates of a world point: (0, 0) bottom left, (1, 1) top right, z the distance in front of the
+    /// camera (negative behind it).
+    /// </summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var c = Vector3.Transform(world, worldToCameraMatrix);
+        var tan = MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2f);
+        if (MathF.Abs(c.Z) < 1e-6f) return new Vector3(0.5f, 0.5f, c.Z);
+        var x = c.X / (c.Z * tan * aspect);
+        var y = c.Y / (c.Z * tan);
+        return new Vector3((x + 1f) / 2f, (y + 1f) / 2f, c.Z);
+    }
+
+    /// <summary>Pixel coordinates of a world point, origin bottom left as the viewport.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        return new Vector3(v.X * Screen.width, v.Y * Screen.height, v.Z);
+    }
+
+    /// <summary>OpenGL-style projection of camera space after mirroring Z (so forward is -Z), depth -1..1.</summary>
+    public Matrix4x4 GetGlProjection(float aspectRatio)
+    {
+        var f = 1f / MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2f);
+        float n = nearClipPlane, fa = farClipPlane;
+        return new Matrix4x4(
+            f / aspectRatio, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (fa + n) / (n - fa), -1,
+            0, 0, 2 * fa * n / (n - fa), 0);
+    }
+
+    /// <summary>A rotation whose forward is <paramref name="forward"/> and whose up leans to <paramref name="up"/>.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        forward = Vector3.Normalize(forward);
+        var right = Vector3.Cross(up, forward);
+        if (right.LengthSquared() < 1e-10f) right = Vector3.Cross(Vector3.UnitX, forward);
+        right = Vector3.Normalize(right);
+        var u = Vector3.Cross(forward, right);
+        var m = new Matrix4x4(
+            right.X, right.Y, right.Z, 0,
+            u.X, u.Y, u.Z, 0,
+            forward.X, forward.Y, forward.Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+}
+
+/// <summary>
+/// A camera rig: where a camera should be. The live one (the enabled rig of highest priority, the latest enabled
+/// among equals) drives the main camera each frame through its <see cref="CameraBrain"/>.
+/// </summary>
+public sealed class VirtualCamera : MonoBehaviour
+{
+    private static readonly List<VirtualCamera> Enabled = new();
+    private static long _activations;
+    private long _activatedAt;
+
+    public int Priority { get; set; } = 10;
+    /// <summary>The rig takes this transform's position (and its rotation when there is nothing to look at).</summary>
+    public Transform? Follow { get; set; }
+    public Transform? LookAt { get; set; }
+    public float FieldOfView { get; set; } = 40f;
+
+    /// <summary>False once the rig was destroyed.</summary>
+    public bool IsValid => !isDestroyed;
+
+    public static VirtualCamera? Live
+    {
+        get
+        {
+            VirtualCamera? best = null;
+            foreach (var v in Enabled)
+                if (best is null || v.Priority > best.Priority || (v.Priority == best.Priority && v._activatedAt > best._activatedAt))
+                    best = v;
+            return best;
+        }
+    }
+
+    public bool IsLive => Live == this;
+
+    protected override void OnEnable()
+    {
+        _activatedAt = ++_activations;
+        Enabled.Add(this);
+        UpdatePose();
+    }
+
+    protected override void OnDisable() => Enabled.Remove(this);
+
+    protected override void LateUpdate() => UpdatePose();
+
+    /// <summary>Moves the rig onto its follow target and turns it to its look-at target.</summary>
+    public void UpdatePose()
+    {
+        if (Follow is not null && !Follow.isDestroyed)
+        {
+            transform.position = Follow.position;
+            if (LookAt is null) transform.rotation = Follow.rotation;
+        }
+        if (LookAt is not null && !LookAt.isDestroyed)
+        {
+            var d = LookAt.position - transform.position;
+            if (d.LengthSquared() > 1e-8f) transform.rotation = Camera.LookRotation(d, Vector3.UnitY);
+        }
+    }
+}
+
+/// <summary>On the main camera: copies the live virtual camera's pose and field of view every frame.</summary>
+public sealed class CameraBrain : MonoBehaviour
+{
+    private Camera? _camera;
+
+    protected override void Awake() => _camera = GetComponent<Camera>();
+
+    protected override void LateUpdate() => Apply();
+
+    public void Apply()
+    {
+        var live = VirtualCamera.Live;
+        if (live is null || _camera is null) return;
+        live.UpdatePose();
+        transform.position = live.transform.position;
+        transform.rotation = live.transform.rotation;
+        _camera.fieldOfView = live.FieldOfView;
+    }
+}

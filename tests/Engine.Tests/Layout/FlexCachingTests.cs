@@ -166,6 +166,29 @@ public sealed class FlexCachingTests
         Assert.Equal(10f, c.LayoutY);
     }
 
+    [Theory]
+    [InlineData(0, 2, "b c a")]
+    [InlineData(2, 0, "c a b")]
+    [InlineData(1, 1, "a b c")]
+    public void Inserting_a_child_it_already_has_moves_it(int from, int to, string order)
+    {
+        var names = new Dictionary<FlexNode, string>();
+        var root = N("flex-direction: column");
+        foreach (var name in new[] { "a", "b", "c" })
+        {
+            var n = N("height: 10px");
+            names[n] = name;
+            root.Add(n);
+        }
+        root.Insert(to, root.Children[from]);
+        Assert.Equal(order, string.Join(' ', root.Children.Select(c => names[c])));
+        Assert.Throws<ArgumentOutOfRangeException>(() => root.Insert(3, root.Children[0]));
+        Assert.Equal(3, root.Children.Count);
+
+        FlexNode.CalculateLayout(root, float.NaN, float.NaN);
+        Assert.Equal(20f, root.Children[2].LayoutY);
+    }
+
     [Fact]
     public void Moving_a_node_to_another_parent_detaches_it_and_rejects_cycles()
     {

@@ -116,6 +116,17 @@ public sealed class FlexLayoutCaseTests
                 N("min-height: 40px", N("height: 10px; width: 10px")),
                 N("max-height: 15px", N("height: 30px; width: 10px"))),
             [[0, 0, 100, 200], [0, 0, 10, 40], [0, 0, 10, 10], [0, 40, 10, 15], [0, 0, 10, 30]]),
+        ["min-height bounds the flexed size, not the flex base size"] = (
+            () => N("flex-direction: column; width: 100px; height: 100px",
+                N("flex-grow: 1; min-height: 60px"), N("flex-grow: 1")),
+            [[0, 0, 100, 100], [0, 0, 100, 60], [0, 60, 100, 40]]),
+        ["width keywords: max-content overflows, fit-content wraps at the space, stretch fills it"] = (
+            () => N("flex-direction: column; width: 100px; height: 100px; align-items: flex-start",
+                N("width: max-content; flex-direction: row", N("width: 80px; height: 10px"), N("width: 80px; height: 10px")),
+                N("width: fit-content; flex-direction: row; flex-wrap: wrap", N("width: 80px; height: 10px"), N("width: 80px; height: 10px")),
+                N("width: stretch; height: 5px; margin-left: 10px")),
+            [[0, 0, 100, 100], [0, 0, 160, 10], [0, 0, 80, 10], [80, 0, 80, 10],
+             [0, 10, 100, 20], [0, 0, 80, 10], [0, 10, 80, 10], [10, 30, 90, 5]]),
         ["min-width wins over max-width"] = (
             () => N("flex-direction: row; width: 100px; height: 10px",
                 N("width: 50px; min-width: 60px; max-width: 40px")),

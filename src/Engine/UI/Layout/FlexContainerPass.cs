@@ -176,6 +176,8 @@ internal sealed class FlexContainerPass
             MinMainIsAuto = (_isRow ? cs.MinWidth : cs.MinHeight).IsAuto && cs.Overflow == Overflow.Visible,
         };
 
+        ResolveSizeKeywords(item);
+
         // A preferred size in one axis gives the other through the aspect ratio.
         var ratio = cs.ValidAspectRatio;
         if (!float.IsNaN(ratio))
@@ -186,6 +188,56 @@ internal sealed class FlexContainerPass
                 item.SpecifiedCross = _isRow ? item.SpecifiedMain / ratio : item.SpecifiedMain * ratio;
         }
         return item;
+    }
+
+    /// <summary>
+    /// Sizes given as max-content, fit-content or stretch become px here, where the available space is known.
+    /// In the block (vertical) axis max-content and fit-content are the content height, as auto is.
+    /// </summary>
+    private void ResolveSizeKeywords(FlexItem item)
+    {
+        var cs = item.Node.Style;
+        float Resolve(Length length, bool horizontal)
+        {
+            if (length.Unit is not (LengthUnit.MaxContent or LengthUnit.FitContent or LengthUnit.Stretch))
+                return float.NaN;
+            var margins = horizontal == _isRow ? item.MarginMain : item.MarginCross;
+            var available = AvailableInner(horizontal);
+            var fill = float.IsNaN(available) ? float.NaN : MathF.Max(0f, available - margins);
+            if (length.Unit == LengthUnit.Stretch)
+                return fill;
+            if (!horizontal)
+                return float.NaN;
+            var maxContent = FlexLayout.Layout(item.Node, new LayoutInput(float.NaN, float.NaN, MeasureMode.Undefined, MeasureMode.Undefined,
+                _percentWidth, _percentHeight, false, false, IgnoreMinMaxWidth: true), false).Width;
+            if (length.Unit == LengthUnit.MaxContent || float.IsNaN(fill))
+                return maxContent;
+            var minContent = IntrinsicSize.MinContentWidth(item.Node, _percentWidth, _percentWidth, ignoreOwnWidth: true);
+            return MathF.Min(maxContent, MathF.Max(minContent, fill));
+        }
+
+        float Keyword(float current, Length length, bool horizontal) =>
+            float.IsNaN(current) ? Resolve(length, horizontal) : current;
+
+        var mainIsWidth = _isRow;
+        item.SpecifiedMain = Keyword(item.SpecifiedMain, mainIsWidth ? cs.Width : cs.Height, mainIsWidth);
+        item.SpecifiedCross = Keyword(item.SpecifiedCross, mainIsWidth ? cs.Height : cs.Width, !mainIsWidth);
+        item.MinMain = Keyword(item.MinMain, mainIsWidth ? cs.MinWidth : cs.MinHeight, mainIsWidth);
+        item.MinCross = Keyword(item.MinCross, mainIsWidth ? cs.MinHeight : cs.MinWidth, !mainIsWidth);
+        item.MaxMain = Keyword(item.MaxMain, mainIsWidth ? cs.MaxWidth : cs.MaxHeight, mainIsWidth);
+        item.MaxCross = Keyword(item.MaxCross, mainIsWidth ? cs.MaxHeight : cs.MaxWidth, !mainIsWidth);
+        if (!float.IsNaN(item.MinMain))
+            item.MinMainIsAuto = false;
+    }
+
+    /// <summary>The container's inner size in one axis where it is known before the items are sized, else NaN.</summary>
+    private float AvailableInner(bool horizontal)
+    {
+        var isMain = horizontal == _isRow;
+        var mode = isMain ? _mainMode : _crossMode;
+        if (mode == MeasureMode.Undefined || (!horizontal && mode != MeasureMode.Exactly))
+            return float.NaN;
+        return isMain ? _innerAvailMain : _innerAvailCross;
     }
 
     private void DetermineFlexBaseSize(FlexItem item)
@@ -215,9 +267,10 @@ internal sealed class FlexContainerPass
     private float MeasureContentMain(FlexItem item)
     {
         var (cross, crossMode, crossDefinite) = CrossConstraintForContent(item);
+        // The flex base size is the content size: the item's own min/max bound the hypothetical size instead.
         var input = _isRow
-            ? new LayoutInput(float.NaN, cross, MeasureMode.Undefined, crossMode, _percentWidth, _percentHeight, false, crossDefinite)
-            : new LayoutInput(cross, float.NaN, crossMode, MeasureMode.Undefined, _percentWidth, _percentHeight, crossDefinite, false);
+            ? new LayoutInput(float.NaN, cross, MeasureMode.Undefined, crossMode, _percentWidth, _percentHeight, false, crossDefinite, IgnoreMinMaxWidth: true)
+            : new LayoutInput(cross, float.NaN, crossMode, MeasureMode.Undefined, _percentWidth, _percentHeight, crossDefinite, false, IgnoreMinMaxHeight: true);
         var size = FlexLayout.Layout(item.Node, input, false);
         return _isRow ? size.Width : size.Height;
     }
@@ -269,9 +322,7 @@ internal sealed class FlexContainerPass
             var minContent = IntrinsicSize.MinContentWidth(_node, _input.OwnerWidth, _input.OwnerWidth) - _pbMain;
             inner = MathF.Min(content, MathF.Max(_innerAvailMain, minContent));
         }
-        var ownerBasis = _isRow ? _input.OwnerWidth : _input.OwnerHeight;
-        var clamped = FlexLayout.ClampOwn(_style, _isRow, inner + _pbMain, ownerBasis, _input.OwnerWidth);
-        return MathF.Max(0f, clamped - _pbMain);
+        return MathF.Max(0f, FlexLayout.ClampContentSize(_style, _input, _isRow, inner + _pbMain) - _pbMain);
     }
 
     private void DetermineHypotheticalCrossSize(FlexItem item)
@@ -335,8 +386,7 @@ internal sealed class FlexContainerPass
         if (!_wrap)
         {
             // A single line is as tall as the container may be.
-            var crossBasis = _isRow ? _input.OwnerHeight : _input.OwnerWidth;
-            line.CrossSize = MathF.Max(0f, FlexLayout.ClampOwn(_style, !_isRow, line.CrossSize + _pbCross, crossBasis, _input.OwnerWidth) - _pbCross);
+            line.CrossSize = MathF.Max(0f, FlexLayout.ClampContentSize(_style, _input, !_isRow, line.CrossSize + _pbCross) - _pbCross);
         }
     }
 
@@ -347,8 +397,7 @@ internal sealed class FlexContainerPass
         var sum = _crossGap * (lines.Count - 1);
         foreach (var line in lines)
             sum += line.CrossSize;
-        var crossBasis = _isRow ? _input.OwnerHeight : _input.OwnerWidth;
-        return MathF.Max(0f, FlexLayout.ClampOwn(_style, !_isRow, sum + _pbCross, crossBasis, _input.OwnerWidth) - _pbCross);
+        return MathF.Max(0f, FlexLayout.ClampContentSize(_style, _input, !_isRow, sum + _pbCross) - _pbCross);
     }
 
     private void StretchLines(List<FlexLine> lines, float innerCross)

@@ -114,7 +114,7 @@ internal static class FlexLayout
 
         var box = new Constraints(input.AvailableWidth, input.WidthMode, input.AvailableHeight, input.HeightMode);
         // A max-width narrows the space the content may use (text wraps inside it).
-        if (box.WidthMode != MeasureMode.Exactly)
+        if (box.WidthMode != MeasureMode.Exactly && input.ClampsOwn(true))
         {
             var maxW = MaxSize(s, true, ownerW, ownerW);
             if (!float.IsNaN(maxW) && (box.WidthMode == MeasureMode.Undefined || maxW < box.Width))
@@ -138,8 +138,8 @@ internal static class FlexLayout
         if (children.Count == 0)
         {
             size = (
-                box.WidthMode == MeasureMode.Exactly ? box.Width : ClampOwn(s, true, pads.Horizontal, ownerW, ownerW),
-                box.HeightMode == MeasureMode.Exactly ? box.Height : ClampOwn(s, false, pads.Vertical, input.OwnerHeight, ownerW));
+                box.WidthMode == MeasureMode.Exactly ? box.Width : ClampContentSize(s, input, true, pads.Horizontal),
+                box.HeightMode == MeasureMode.Exactly ? box.Height : ClampContentSize(s, input, false, pads.Vertical));
         }
         else
         {
@@ -159,14 +159,24 @@ internal static class FlexLayout
         var innerW = box.WidthMode == MeasureMode.Undefined ? float.NaN : MathF.Max(0f, box.Width - pads.Horizontal);
         var innerH = box.HeightMode == MeasureMode.Undefined ? float.NaN : MathF.Max(0f, box.Height - pads.Vertical);
         var measured = node.Measure!(innerW, box.WidthMode, innerH, box.HeightMode);
+        if (!float.IsFinite(measured.Width) || measured.Width < 0f)
+            measured.Width = 0f;
+        if (!float.IsFinite(measured.Height) || measured.Height < 0f)
+            measured.Height = 0f;
         var width = box.WidthMode == MeasureMode.Exactly
             ? box.Width
-            : ClampOwn(s, true, measured.Width + pads.Horizontal, input.OwnerWidth, input.OwnerWidth);
+            : ClampContentSize(s, input, true, measured.Width + pads.Horizontal);
         var height = box.HeightMode == MeasureMode.Exactly
             ? box.Height
-            : ClampOwn(s, false, measured.Height + pads.Vertical, input.OwnerHeight, input.OwnerWidth);
+            : ClampContentSize(s, input, false, measured.Height + pads.Vertical);
         return (width, height);
     }
+
+    /// <summary>A content-based border-box size, bounded by the node's own min/max unless the caller asked not to.</summary>
+    internal static float ClampContentSize(FlexStyle s, in LayoutInput input, bool horizontal, float value) =>
+        input.ClampsOwn(horizontal)
+            ? ClampOwn(s, horizontal, value, horizontal ? input.OwnerWidth : input.OwnerHeight, input.OwnerWidth)
+            : MathF.Max(value, PaddingBorderAxis(s, horizontal, input.OwnerWidth));
 
     /// <summary>Clamps a border-box size by the node's own min/max in that axis (never below its padding and border).</summary>
     internal static float ClampOwn(FlexStyle s, bool horizontal, float value, float percentBasis, float ownerWidth)

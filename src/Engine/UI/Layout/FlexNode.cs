@@ -77,6 +77,7 @@ public sealed class FlexNode
 
     public void Add(FlexNode child) => Insert(_children.Count, child);
 
+    /// <summary>Inserts <paramref name="child"/> at <paramref name="index"/>, taking it from its previous parent.</summary>
     public void Insert(int index, FlexNode child)
     {
         ArgumentNullException.ThrowIfNull(child);
@@ -87,9 +88,11 @@ public sealed class FlexNode
             if (a == child)
                 throw new InvalidOperationException("A node cannot be added below itself.");
         }
-        child.Parent?.Remove(child);
-        if (index < 0 || index > _children.Count)
+        // A child of this node already moves to that index among the others.
+        var count = child.Parent == this ? _children.Count - 1 : _children.Count;
+        if (index < 0 || index > count)
             throw new ArgumentOutOfRangeException(nameof(index));
+        child.Parent?.Remove(child);
         _children.Insert(index, child);
         child.Parent = this;
         MarkDirty();
@@ -196,7 +199,7 @@ internal struct LayoutCacheEntry
     public bool Valid;
     public float AvailableWidth, AvailableHeight, OwnerWidth, OwnerHeight;
     public MeasureMode WidthMode, HeightMode;
-    public bool WidthDefinite, HeightDefinite;
+    public bool WidthDefinite, HeightDefinite, IgnoreMinMaxWidth, IgnoreMinMaxHeight;
     public float Width, Height;
 
     public readonly bool Matches(in LayoutInput input) =>
@@ -204,7 +207,8 @@ internal struct LayoutCacheEntry
         && Same(AvailableWidth, input.AvailableWidth) && Same(AvailableHeight, input.AvailableHeight)
         && WidthMode == input.WidthMode && HeightMode == input.HeightMode
         && Same(OwnerWidth, input.OwnerWidth) && Same(OwnerHeight, input.OwnerHeight)
-        && WidthDefinite == input.WidthDefinite && HeightDefinite == input.HeightDefinite;
+        && WidthDefinite == input.WidthDefinite && HeightDefinite == input.HeightDefinite
+        && IgnoreMinMaxWidth == input.IgnoreMinMaxWidth && IgnoreMinMaxHeight == input.IgnoreMinMaxHeight;
 
     public static LayoutCacheEntry From(in LayoutInput input, float width, float height) => new()
     {
@@ -217,6 +221,8 @@ internal struct LayoutCacheEntry
         HeightMode = input.HeightMode,
         WidthDefinite = input.WidthDefinite,
         HeightDefinite = input.HeightDefinite,
+        IgnoreMinMaxWidth = input.IgnoreMinMaxWidth,
+        IgnoreMinMaxHeight = input.IgnoreMinMaxHeight,
         Width = width,
         Height = height,
     };
@@ -227,10 +233,16 @@ internal struct LayoutCacheEntry
 /// <summary>
 /// What a parent asks of a child: a border-box size per axis with its mode (Exactly: this size; AtMost: fit
 /// within it, for widths; Undefined: size to content), the containing block for percentages (NaN when
-/// indefinite) and whether an exact size counts as definite for the child's own percentage children.
+/// indefinite), whether an exact size counts as definite for the child's own percentage children, and
+/// whether the child's own min/max are left out (when measuring a flex base size, which they do not bound).
 /// </summary>
 internal readonly record struct LayoutInput(
     float AvailableWidth, float AvailableHeight,
     MeasureMode WidthMode, MeasureMode HeightMode,
     float OwnerWidth, float OwnerHeight,
-    bool WidthDefinite, bool HeightDefinite);
+    bool WidthDefinite, bool HeightDefinite,
+    bool IgnoreMinMaxWidth = false, bool IgnoreMinMaxHeight = false)
+{
+    /// <summary>Whether the node's own min/max apply to a content-based size in that axis (not for a flex base size).</summary>
+    public bool ClampsOwn(bool horizontal) => horizontal ? !IgnoreMinMaxWidth : !IgnoreMinMaxHeight;
+}

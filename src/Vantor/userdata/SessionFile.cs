@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text;
 using Vantor.Engine;
 
@@ -28,57 +27,30 @@ namespace _Halden_
 
         public void Write(User user, UserSession session, bool indented)
         {
-            var bytes = Render(session, indented, out var length);
-            try
-            {
-                UserFiles.WriteAtomically(PathFor(user, session), bytes.AsSpan(0, length), user.dataFolderPath);
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(bytes);
-            }
+            Sync(session, indented);
+            UserFiles.WriteAtomically(PathFor(user, session), WriteTo, user.dataFolderPath, flushToDisk: false);
         }
 
-        /// <summary>The file's bytes in a rented buffer (return it to the shared pool); <paramref name="length"/> are used.</summary>
-        internal byte[] Render(UserSession session, bool indented, out int length)
+        /// <summary>The file's bytes: the frame around the events, separated as the serialiser separates them.</summary>
+        private void WriteTo(Stream stream)
         {
-            Sync(session, indented);
-            var separatorLength = indented ? 1 + _newLine.Length + _eventIndent.Length : 1;
-            var total = _head.Length + _tail.Length;
-            foreach (var e in _events) total += e.Length;
-            if (_events.Count > 0)
-            {
-                total += (_events.Count - 1) * separatorLength;
-                if (indented) total += _newLine.Length + _eventIndent.Length + _newLine.Length + _closeIndent.Length;
-            }
-
-            var buffer = ArrayPool<byte>.Shared.Rent(total);
-            var at = 0;
-            Put(buffer, ref at, _head);
+            stream.Write(_head);
             for (var i = 0; i < _events.Count; i++)
             {
-                if (i > 0) buffer[at++] = (byte)',';
-                if (indented)
+                if (i > 0) stream.WriteByte((byte)',');
+                if (_indented)
                 {
-                    Put(buffer, ref at, _newLine);
-                    Put(buffer, ref at, _eventIndent);
+                    stream.Write(_newLine);
+                    stream.Write(_eventIndent);
                 }
-                Put(buffer, ref at, _events[i]);
+                stream.Write(_events[i]);
             }
-            if (indented && _events.Count > 0)
+            if (_indented && _events.Count > 0)
             {
-                Put(buffer, ref at, _newLine);
-                Put(buffer, ref at, _closeIndent);
+                stream.Write(_newLine);
+                stream.Write(_closeIndent);
             }
-            Put(buffer, ref at, _tail);
-            length = at;
-            return buffer;
-        }
-
-        private static void Put(byte[] buffer, ref int at, byte[] bytes)
-        {
-            bytes.CopyTo(buffer, at);
-            at += bytes.Length;
+            stream.Write(_tail);
         }
 
         /// <summary>Serialises what the cache lacks: the frame for a new session or format, and any new events.</summary>

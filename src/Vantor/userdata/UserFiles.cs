@@ -1,23 +1,35 @@
 namespace _Halden_
 {
     /// <summary>
-    /// Whole-file replacement for the user store: the bytes go to a temporary file that is flushed and then
-    /// renamed over the target, so a process that dies mid-write leaves the previous content. The temporary file
+    /// Whole-file replacement for the user store: the bytes go to a temporary file that is then renamed over the
+    /// target, so a process that dies mid-write leaves the previous content. The temporary file
     /// lives in a folder of the caller's choice, so one left behind by a crash never sits among the session files
     /// that are counted and uploaded.
     /// </summary>
     internal static class UserFiles
     {
-        public static void WriteAtomically(string path, ReadOnlySpan<byte> contents, string tempFolder)
+        /// <param name="flushToDisk">
+        /// Also wait until the bytes reach the disk before the rename, which guards against power loss as well. The
+        /// session file is rewritten after every event and skips it: the wait costs more than the rest of the
+        /// recording, and the rename alone already survives the process dying.
+        /// </param>
+        public static void WriteAtomically(string path, ReadOnlySpan<byte> contents, string tempFolder, bool flushToDisk = true)
+        {
+            var bytes = contents.ToArray();
+            WriteAtomically(path, stream => stream.Write(bytes), tempFolder, flushToDisk);
+        }
+
+        /// <summary>As above, with the content written piece by piece by <paramref name="write"/>.</summary>
+        public static void WriteAtomically(string path, Action<Stream> write, string tempFolder, bool flushToDisk = true)
         {
             Directory.CreateDirectory(tempFolder);
             var temp = Path.Combine(tempFolder, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
             try
             {
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
                 {
-                    stream.Write(contents);
-                    stream.Flush(flushToDisk: true);
+                    write(stream);
+                    stream.Flush(flushToDisk);
                 }
                 BeforeRename?.Invoke(temp);
                 File.Move(temp, path, overwrite: true);

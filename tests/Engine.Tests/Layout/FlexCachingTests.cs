@@ -139,6 +139,20 @@ public sealed class FlexCachingTests
     }
 
     [Fact]
+    public void Percentages_follow_a_new_containing_block_size()
+    {
+        var child = N("width: 50%; height: 10px; margin-left: 10%");
+        var clean = N("width: 40px; height: 10px");
+        var root = N("flex-direction: column; width: 100%; align-items: flex-start", child, clean);
+        FlexNode.CalculateLayout(root, 200f, float.NaN);
+        Assert.Equal((20f, 100f), (child.LayoutX, child.LayoutWidth));
+
+        FlexNode.CalculateLayout(root, 300f, float.NaN);
+        Assert.Equal((30f, 150f), (child.LayoutX, child.LayoutWidth));
+        Assert.Equal(40f, clean.LayoutWidth);
+    }
+
+    [Fact]
     public void Removing_and_hiding_children_relays_out_the_parent()
     {
         var a = N("height: 10px");

@@ -12,12 +12,11 @@ internal sealed class FlexContainerPass
     private readonly FlexStyle _style;
     private readonly List<FlexNode> _children;
     private readonly LayoutInput _input;
-    private readonly Constraints _box;
     private readonly Pads _pads;
 
     private readonly bool _isRow, _mainReverse, _wrap, _wrapReverse;
     private readonly MeasureMode _mainMode, _crossMode;
-    private readonly bool _mainDefinite, _crossDefinite;
+    private readonly bool _mainDefinite;
     private readonly float _innerAvailMain, _innerAvailCross;
     private readonly float _pbMain, _pbCross;
     private readonly float _percentWidth, _percentHeight; // the content box as containing block, NaN if indefinite
@@ -29,7 +28,6 @@ internal sealed class FlexContainerPass
         _style = node.Style;
         _children = children;
         _input = input;
-        _box = box;
         _pads = pads;
 
         _isRow = IsRow(_style.FlexDirection);
@@ -48,7 +46,6 @@ internal sealed class FlexContainerPass
         var widthDefinite = box.WidthMode == MeasureMode.Exactly && (input.WidthDefinite || input.WidthMode != MeasureMode.Exactly);
         var heightDefinite = box.HeightMode == MeasureMode.Exactly && (input.HeightDefinite || input.HeightMode != MeasureMode.Exactly);
         _mainDefinite = _isRow ? widthDefinite : heightDefinite;
-        _crossDefinite = _isRow ? heightDefinite : widthDefinite;
         _percentWidth = widthDefinite ? MathF.Max(0f, box.Width - pads.Horizontal) : float.NaN;
         _percentHeight = heightDefinite ? MathF.Max(0f, box.Height - pads.Vertical) : float.NaN;
 

@@ -65,13 +65,15 @@ internal static class FlexLayout
     /// <summary>Sizes <paramref name="node"/> under <paramref name="input"/>; a full pass also arranges its subtree.</summary>
     public static (float Width, float Height) Layout(FlexNode node, in LayoutInput input, bool performLayout)
     {
-        if (node.LayoutCache.Matches(input))
+        var usesOwner = node.Style.HasPercentages;
+        var usesDefiniteness = node.Measure == null && node.Children.Count > 0;
+        if (node.LayoutCache.Matches(input, usesOwner, usesDefiniteness))
             return (node.LayoutCache.Width, node.LayoutCache.Height);
         if (!performLayout)
         {
             foreach (ref readonly var entry in node.MeasureCache.AsSpan())
             {
-                if (entry.Matches(input))
+                if (entry.Matches(input, usesOwner, usesDefiniteness))
                     return (entry.Width, entry.Height);
             }
         }

@@ -185,8 +185,12 @@ public sealed class FlexNode
         }
     }
 
+    /// <summary>Min-content widths by whether the node's own width was left out (NaN: not known yet).</summary>
+    internal float MinContentCache = float.NaN, MinContentCacheIgnoringWidth = float.NaN;
+
     private void InvalidateCache()
     {
+        MinContentCache = MinContentCacheIgnoringWidth = float.NaN;
         LayoutCache = default;
         Array.Clear(MeasureCache);
         MeasureCacheNext = 0;
@@ -202,12 +206,16 @@ internal struct LayoutCacheEntry
     public bool WidthDefinite, HeightDefinite, IgnoreMinMaxWidth, IgnoreMinMaxHeight;
     public float Width, Height;
 
-    public readonly bool Matches(in LayoutInput input) =>
+    /// <summary>
+    /// Whether this entry answers <paramref name="input"/>. The containing block matters only to a node with
+    /// percentages of its own, definiteness only to a node with children.
+    /// </summary>
+    public readonly bool Matches(in LayoutInput input, bool usesOwner, bool usesDefiniteness) =>
         Valid
         && Same(AvailableWidth, input.AvailableWidth) && Same(AvailableHeight, input.AvailableHeight)
         && WidthMode == input.WidthMode && HeightMode == input.HeightMode
-        && Same(OwnerWidth, input.OwnerWidth) && Same(OwnerHeight, input.OwnerHeight)
-        && WidthDefinite == input.WidthDefinite && HeightDefinite == input.HeightDefinite
+        && (!usesOwner || (Same(OwnerWidth, input.OwnerWidth) && Same(OwnerHeight, input.OwnerHeight)))
+        && (!usesDefiniteness || (WidthDefinite == input.WidthDefinite && HeightDefinite == input.HeightDefinite))
         && IgnoreMinMaxWidth == input.IgnoreMinMaxWidth && IgnoreMinMaxHeight == input.IgnoreMinMaxHeight;
 
     public static LayoutCacheEntry From(in LayoutInput input, float width, float height) => new()

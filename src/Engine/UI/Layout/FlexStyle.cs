@@ -79,7 +79,21 @@ public sealed class FlexStyle
         if (EqualityComparer<T>.Default.Equals(field, value))
             return;
         field = value;
+        _percentages = null;
         _owner?.MarkDirty();
+    }
+
+    private bool? _percentages;
+
+    /// <summary>Whether any of this style's lengths is a percentage, so that its layout depends on the containing block.</summary>
+    internal bool HasPercentages => _percentages ??= ComputeHasPercentages();
+
+    private bool ComputeHasPercentages()
+    {
+        static bool P(Length l) => l.Unit == LengthUnit.Percent;
+        static bool E(FlexEdges e) => P(e.Left) || P(e.Top) || P(e.Right) || P(e.Bottom);
+        return P(_flexBasis) || P(_width) || P(_height) || P(_minWidth) || P(_minHeight) || P(_maxWidth) || P(_maxHeight)
+            || P(_rowGap) || P(_columnGap) || E(Margin) || E(Padding) || E(Border) || E(Position);
     }
 }
 

@@ -11,6 +11,27 @@ internal static class IntrinsicSize
     /// </summary>
     public static float MinContentWidth(FlexNode node, float percentBasis, float ownerWidth, bool ignoreOwnWidth = false)
     {
+        // Children are asked without a containing block, so only the node's own percentages make the answer vary.
+        var cacheable = !node.Style.HasPercentages;
+        if (cacheable)
+        {
+            var cached = ignoreOwnWidth ? node.MinContentCacheIgnoringWidth : node.MinContentCache;
+            if (!float.IsNaN(cached))
+                return cached;
+        }
+        var result = ComputeMinContentWidth(node, percentBasis, ownerWidth, ignoreOwnWidth);
+        if (cacheable)
+        {
+            if (ignoreOwnWidth)
+                node.MinContentCacheIgnoringWidth = result;
+            else
+                node.MinContentCache = result;
+        }
+        return result;
+    }
+
+    private static float ComputeMinContentWidth(FlexNode node, float percentBasis, float ownerWidth, bool ignoreOwnWidth)
+    {
         var s = node.Style;
         var specified = ignoreOwnWidth ? float.NaN : SpecifiedSize(s, true, percentBasis, ownerWidth);
         if (!float.IsNaN(specified))

@@ -1,0 +1,168 @@
+using Vantor.Engine.UI.Layout;
+
+namespace Vantor.Engine.UI;
+
+/// <summary>
+/// The cascade: for every element whose style is stale, the matching rules of the sheets in scope (the element's
+/// and its ancestors'), by specificity then source order, custom properties, then the inline style.
+/// </summary>
+internal static class StyleResolver
+{
+    private readonly record struct Scope(StyleSheet Sheet, VisualElement Owner);
+
+    private readonly record struct Match(int Specificity, int Order, StyleSheet.Rule Rule);
+
+    [ThreadStatic] private static FlexStyle? _scratch;
+
+    public static void Resolve(VisualElement root, StyleSheet? theme, Action requestRepaint)
+    {
+        if (!root.StyleDirty && !root.SubtreeStyleDirty && !root.ChildStyleDirty) return;
+        var scopes = new List<Scope>();
+        if (theme is not null) AddSheet(scopes, theme, root, 0);
+        Walk(root, null, null, false, scopes, requestRepaint);
+    }
+
+    private static void AddSheet(List<Scope> scopes, StyleSheet sheet, VisualElement owner, int depth)
+    {
+        if (depth > 8) return;
+        foreach (var imp in sheet.Imports) AddSheet(scopes, imp, owner, depth + 1);
+        scopes.Add(new Scope(sheet, owner));
+    }
+
+    private static void Walk(VisualElement e, ComputedStyle? parentStyle, Dictionary<string, string>? parentVars, bool force,
+        List<Scope> scopes, Action requestRepaint)
+    {
+        var mark = scopes.Count;
+        foreach (var sheet in e.styleSheets.Sheets) AddSheet(scopes, sheet, e, 0);
+        var forceChildren = force || e.SubtreeStyleDirty;
+        if (force || e.StyleDirty || e.SubtreeStyleDirty)
+        {
+            var old = e.Computed;
+            var oldVars = e.CustomProperties;
+            Compute(e, parentStyle, parentVars, scopes);
+            if (!old.Equals(e.Computed))
+            {
+                requestRepaint();
+                e.OnStyleResolved(old);
+            }
+            if (!old.SameInherited(e.Computed) || !SameVars(oldVars, e.CustomProperties)) forceChildren = true;
+        }
+        var children = e.HierarchyChildren;
+        if (forceChildren || e.ChildStyleDirty)
+        {
+            for (var i = 0; i < children.Count; i++)
+            {
+                var c = children[i];
+                if (forceChildren || c.StyleDirty || c.ChildStyleDirty || c.SubtreeStyleDirty)
+                    Walk(c, e.Computed, e.CustomProperties, forceChildren, scopes, requestRepaint);
+            }
+        }
+        e.StyleDirty = e.SubtreeStyleDirty = e.ChildStyleDirty = false;
+        scopes.RemoveRange(mark, scopes.Count - mark);
+    }
+
+    private static bool SameVars(Dictionary<string, string>? a, Dictionary<string, string>? b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        if (a is null || b is null || a.Count != b.Count) return false;
+        foreach (var (k, v) in a) if (!b.TryGetValue(k, out var w) || w != v) return false;
+        return true;
+    }
+
+    private static void Compute(VisualElement e, ComputedStyle? parentStyle, Dictionary<string, string>? parentVars, List<Scope> scopes)
+    {
+        var cs = ComputedStyle.InheritFrom(parentStyle);
+        var fs = _scratch ??= new FlexStyle();
+        StyleApplier.ResetLayout(fs);
+        e.InitialiseStyle(cs, fs);
+
+        var matches = new List<Match>();
+        for (var s = 0; s < scopes.Count; s++)
+        {
+            var rules = scopes[s].Sheet.Rules;
+            for (var r = 0; r < rules.Count; r++)
+            {
+                var best = -1;
+                foreach (var sel in rules[r].Selectors)
+                    if (sel.Specificity > best && sel.Matches(e, scopes[s].Owner)) best = sel.Specificity;
+                if (best >= 0) matches.Add(new Match(best, s * 100000 + r, rules[r]));
+            }
+        }
+        matches.Sort((a, b) => a.Specificity != b.Specificity ? a.Specificity.CompareTo(b.Specificity) : a.Order.CompareTo(b.Order));
+
+        // Custom properties cascade (and inherit) first, so var() sees the element's final values.
+        var vars = parentVars;
+        void SetVar(string name, string value)
+        {
+            if (vars is not null && vars.TryGetValue(name, out var existing) && existing == value) return;
+            vars = vars is null || ReferenceEquals(vars, parentVars) ? new Dictionary<string, string>(vars ?? new Dictionary<string, string>(), StringComparer.Ordinal) : vars;
+            vars[name] = value;
+        }
+        foreach (var m in matches)
+            foreach (var d in m.Rule.Declarations)
+                if (d.Property.StartsWith("--", StringComparison.Ordinal)) SetVar(d.Property, d.Value);
+        foreach (var d in e.style.Declarations)
+            if (d.Property.StartsWith("--", StringComparison.Ordinal)) SetVar(d.Property, d.Value);
+
+        foreach (var m in matches)
+            foreach (var d in m.Rule.Declarations)
+                ApplyDeclaration(cs, fs, d, vars);
+        foreach (var d in e.style.Declarations) ApplyDeclaration(cs, fs, d, vars);
+        foreach (var (prop, entry) in e.style.Entries)
+        {
+            if (entry.Image is { } img) cs.BackgroundImage = img;
+            else if (entry.Css is { } css) StyleApplier.Apply(cs, fs, prop, css, "");
+        }
+
+        e.Computed = cs;
+        e.CustomProperties = vars;
+        StyleApplier.CopyLayout(fs, e.Node.Style);
+        e.AfterStyle();
+    }
+
+    private static void ApplyDeclaration(ComputedStyle cs, FlexStyle fs, StyleSheet.Declaration d, Dictionary<string, string>? vars)
+    {
+        if (d.Property.StartsWith("--", StringComparison.Ordinal)) return;
+        var value = d.Value;
+        if (value.Contains("var(", StringComparison.Ordinal))
+        {
+            var resolved = Substitute(value, vars, 0);
+            if (resolved is null) return; // an undefined variable without fallback drops the declaration
+            value = resolved;
+        }
+        StyleApplier.Apply(cs, fs, d.Property, value, d.BaseFolder);
+    }
+
+    /// <summary>Replaces every var(--x[, fallback]) in <paramref name="value"/>; null when one cannot be resolved.</summary>
+    internal static string? Substitute(string value, Dictionary<string, string>? vars, int depth)
+    {
+        if (depth > 8) return null;
+        var start = value.IndexOf("var(", StringComparison.Ordinal);
+        if (start < 0) return value;
+        var depthParen = 0;
+        var end = -1;
+        for (var i = start + 3; i < value.Length; i++)
+        {
+            if (value[i] == '(') depthParen++;
+            else if (value[i] == ')' && --depthParen == 0) { end = i; break; }
+        }
+        if (end < 0) return null;
+        var inner = value[(start + 4)..end];
+        var comma = inner.IndexOf(',');
+        var name = (comma < 0 ? inner : inner[..comma]).Trim();
+        string? replacement = null;
+        if (vars is not null && vars.TryGetValue(name, out var v)) replacement = Substitute(v, vars, depth + 1);
+        if (replacement is null && comma >= 0) replacement = Substitute(inner[(comma + 1)..].Trim(), vars, depth + 1);
+        if (replacement is null) return null;
+        return Substitute(value[..start] + replacement + value[(end + 1)..], vars, depth + 1);
+    }
+}
+
+public partial class VisualElement
+{
+    /// <summary>Lets a control start from its own defaults before the sheets apply (a row for a toggle).</summary>
+    internal virtual void InitialiseStyle(ComputedStyle computed, FlexStyle layout) { }
+
+    /// <summary>Runs after the cascade wrote the layout style (the panel root keeps its size here).</summary>
+    internal virtual void AfterStyle() { }
+}

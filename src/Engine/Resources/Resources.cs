@@ -64,45 +64,37 @@ public static class Resources
     }
 
     /// <summary>Loads the resource at <paramref name="path"/> as a T, or null when there is none.</summary>
-    public static T? Load<T>(string path) where T : class
-    {
-        if (string.IsNullOrEmpty(path)) return null;
-        path = Normalise(path);
-        lock (Gate)
-        {
-            if (Cache.TryGetValue((path, typeof(T)), out var entry) && entry.Get() is T cached)
-            {
-                entry.Strong = cached;
-                return cached;
-            }
-        }
-        var loaded = LoadUncached(path, typeof(T)) as T;
-        if (loaded is null) return null;
-        lock (Gate) Cache[(path, typeof(T))] = new Entry { Strong = loaded };
-        return loaded;
-    }
+    public static T? Load<T>(string path) where T : class => Cached(path, p => LoadUncached(p, typeof(T)) as T);
 
     /// <summary>Loads a data asset: JSON deserialised into T; its name is the file name without extension.</summary>
-    public static T? LoadAsset<T>(string path) where T : class
+    public static T? LoadAsset<T>(string path) where T : class => Cached(path, p =>
     {
-        if (string.IsNullOrEmpty(path)) return null;
-        path = Normalise(path);
-        lock (Gate)
-        {
-            if (Cache.TryGetValue((path, typeof(T)), out var entry) && entry.Get() is T cached)
-            {
-                entry.Strong = cached;
-                return cached;
-            }
-        }
-        var file = ResolveFile(path, ".json");
+        var file = ResolveFile(p, ".json");
         if (file is null) return null;
         var value = Json.Deserialize<T>(new TextAsset(File.ReadAllBytes(file)).text);
         var name = Path.GetFileNameWithoutExtension(file);
         if (value is DataAsset da) da.name = name;
         else if (value is Asset a) a.name = name;
-        lock (Gate) Cache[(path, typeof(T))] = new Entry { Strong = value };
         return value;
+    });
+
+    /// <summary>The cached T for <paramref name="path"/>, else what <paramref name="load"/> makes of it (then cached).</summary>
+    private static T? Cached<T>(string path, Func<string, T?> load) where T : class
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        path = Normalise(path);
+        lock (Gate)
+        {
+            if (Cache.TryGetValue((path, typeof(T)), out var entry) && entry.Get() is T cached)
+            {
+                entry.Strong = cached;
+                return cached;
+            }
+        }
+        var loaded = load(path);
+        if (loaded is null) return null;
+        lock (Gate) Cache[(path, typeof(T))] = new Entry { Strong = loaded };
+        return loaded;
     }
 
     /// <summary>Every resource of kind T directly inside <paramref name="folder"/>, in file-name order.</summary>

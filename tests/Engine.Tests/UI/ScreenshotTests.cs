@@ -1,0 +1,74 @@
+using SkiaSharp;
+using Vantor.Engine.UI;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Vantor.Engine.Tests.UI;
+
+[Collection("Engine")]
+public sealed class ScreenshotTests(ITestOutputHelper output)
+{
+    internal const string SampleUxml = """
+        <ui:UXML xmlns:ui="UnityEngine.UIElements">
+          <ui:VisualElement name="page" class="page">
+            <ui:Label name="title" class="title" text="Sample &lt;b&gt;panel&lt;/b&gt;" />
+            <ui:Label name="body" text="A paragraph of body text that is long enough to wrap at word boundaries inside its column." class="body" />
+            <ui:VisualElement class="row">
+              <ui:Button name="ok" text="OK" class="primary" />
+              <ui:Button name="cancel" text="Cancel" />
+            </ui:VisualElement>
+            <ui:Toggle name="check" text="Remember me" value="true" />
+            <ui:RadioButtonGroup name="group" choices="One,Two,Three" value="1" />
+            <ui:TextField name="field" value="typed text" />
+            <ui:ProgressBar name="progress" value="40" title="40 %" />
+            <ui:ScrollView name="scroll" class="scroll">
+              <ui:Label text="Row 1" /><ui:Label text="Row 2" /><ui:Label text="Row 3" /><ui:Label text="Row 4" />
+              <ui:Label text="Row 5" /><ui:Label text="Row 6" /><ui:Label text="Row 7" /><ui:Label text="Row 8" />
+            </ui:ScrollView>
+          </ui:VisualElement>
+        </ui:UXML>
+        """;
+
+    internal const string SampleUss = """
+        :root { --accent: #7A77D1; }
+        .page { flex-grow: 1; background-color: #F4F6F8; padding: 24px; width: 640px; }
+        .title { font-size: 34px; color: #1D2733; }
+        .body { font-size: 16px; color: #5B6B7B; }
+        .row { flex-direction: row; }
+        .primary { background-color: var(--accent); color: #FFFFFF; rotate: 2deg; }
+        .scroll { height: 80px; background-color: #FFFFFF; border-width: 1px; border-color: #C37A24; }
+        """;
+
+    [Fact]
+    public void SampleTemplateRastersToAPictureWithManyColours()
+    {
+        using var ui = new UiHarness(SampleUxml, SampleUss);
+        ui.Step(2);
+        using var bitmap = ui.Runtime.Host.Capture();
+        var colours = new HashSet<uint>();
+        for (var y = 0; y < bitmap.Height; y += 2)
+            for (var x = 0; x < bitmap.Width; x += 2)
+                colours.Add((uint)bitmap.GetPixel(x, y));
+        output.WriteLine("distinct colours: " + colours.Count);
+        var path = Path.Combine(Path.GetTempPath(), "vantor-ui-sample.png");
+        FrameCompositor.SavePng(bitmap, path);
+        output.WriteLine("wrote " + path);
+        Assert.True(colours.Count >= 16, "only " + colours.Count + " colours");
+    }
+
+    [Fact]
+    public void AnIdleFrameDoesNotRepaint()
+    {
+        using var ui = new UiHarness(SampleUxml, SampleUss);
+        ui.Step(3);
+        var before = ui.Panel.PaintCount;
+        var rasters = EngineLoop.Compositor.RasterCount;
+        ui.Step(5);
+        Assert.False(ui.Panel.NeedsRepaint);
+        Assert.Equal(before, ui.Panel.PaintCount);
+        Assert.Equal(rasters, EngineLoop.Compositor.RasterCount);
+        ui.Q<Label>("title").text = "Changed";
+        ui.Step();
+        Assert.Equal(before + 1, ui.Panel.PaintCount);
+    }
+}

@@ -7,10 +7,11 @@ namespace _Halden_.Scripts.GCS
     public partial struct CharacterTextureGroup
     {
         /// <summary>The shared skin material the path names, or none (an empty path, or nothing there).</summary>
-        public readonly Material? SkinMaterialAsset => RigAssets.LoadMaterial(SkinMaterial);
-        public readonly Texture2D? SkinTextureAsset => RigAssets.LoadTexture(SkinTexture);
-        public readonly Material? ClothingMaterialAsset => RigAssets.LoadMaterial(ClothingMaterial);
-        public readonly Texture2D? ClothingTextureAsset => RigAssets.LoadTexture(ClothingTexture);
+        // Resolved on demand from the paths; never part of the asset's JSON.
+        [System.Text.Json.Serialization.JsonIgnore] public readonly Material? SkinMaterialAsset => RigAssets.LoadMaterial(SkinMaterial);
+        [System.Text.Json.Serialization.JsonIgnore] public readonly Texture2D? SkinTextureAsset => RigAssets.LoadTexture(SkinTexture);
+        [System.Text.Json.Serialization.JsonIgnore] public readonly Material? ClothingMaterialAsset => RigAssets.LoadMaterial(ClothingMaterial);
+        [System.Text.Json.Serialization.JsonIgnore] public readonly Texture2D? ClothingTextureAsset => RigAssets.LoadTexture(ClothingTexture);
 
         /// <summary>
         /// Puts the skin texture on the skin material and the clothing texture on the clothing material, each when its

@@ -45,6 +45,9 @@ public sealed class Child
 
     private bool IsInfant => _age < 1.5;
     public double ShoulderWidth => _sw;
+    public double HeadLength => _head;
+    public double HeadHalfWidth => _headHalf;
+    public double ShoulderX => _xShoulder;
     private double FootDepth => _l * 0.05;
     private double FootLength => _l * 0.15;
     private double HipY => _sw * 0.22;

@@ -78,7 +78,7 @@ public sealed class Svg
 
     /// <summary>A stroked line with round ends: limbs, poles, cables.</summary>
     public Svg Line(double x1, double y1, double x2, double y2, string stroke, double width, string extra = "") =>
-        Raw($"<path d=\"M{N(x1)} {N(y1)}L{N(x2)} {N(y2)}\" fill=\"none\" stroke=\"{stroke}\" stroke-width=\"{N(width)}\" stroke-linecap=\"round\"{Extra(extra)}/>");
+        Raw($"<path d=\"M{N(x1)} {N(y1)}L{N(x2)} {N(y2)}\" fill=\"none\" stroke=\"{stroke}\" stroke-width=\"{N(width)}\"{(extra.Contains("stroke-linecap") ? "" : " stroke-linecap=\"round\"")}{Extra(extra)}/>");
 
     public Svg Polyline(IEnumerable<(double X, double Y)> points, string stroke, double width, string extra = "") =>
         Raw($"<path d=\"{Poly(points, false)}\" fill=\"none\" stroke=\"{stroke}\" stroke-width=\"{N(width)}\" stroke-linecap=\"round\" stroke-linejoin=\"round\"{Extra(extra)}/>");

@@ -35,8 +35,11 @@ public static class Resources
     {
         RegisterLoader(new[] { ".txt", ".json", ".csv", ".xml", ".md", ".bytes", ".uxml", ".uss", ".svg" },
             f => new TextAsset(f.ReadAllBytes()) { name = f.Name });
-        RegisterLoader(new[] { ".png", ".jpg", ".jpeg", ".webp" }, LoadTexture);
-        RegisterLoader(new[] { ".png", ".jpg", ".jpeg", ".webp" }, f => new Sprite(LoadTexture(f)) { name = f.Name });
+        // Raster images and SVG pictures both serve where a texture or sprite is asked for; SVG is rastered once
+        // at its own size.
+        string[] pictures = { ".png", ".jpg", ".jpeg", ".webp", ".svg" };
+        RegisterLoader(pictures, f => f.Extension == ".svg" ? RasterSvg(f) : LoadTexture(f));
+        RegisterLoader(pictures, f => new Sprite(f.Extension == ".svg" ? RasterSvg(f) : LoadTexture(f)) { name = f.Name });
         RegisterLoader(new[] { ".svg" }, LoadVector);
     }
 
@@ -210,6 +213,19 @@ public static class Resources
         using var data = SKData.Create(f.FullPath) ?? throw new IOException("cannot read " + f.FullPath);
         var image = SKImage.FromEncodedData(data) ?? throw new IOException("not an image: " + f.FullPath);
         return new Texture2D(image.ToRasterImage(true)) { name = f.Name };
+    }
+
+    private static Texture2D RasterSvg(ResourceFile f)
+    {
+        var vector = LoadVector(f);
+        var w = Math.Clamp((int)Math.Ceiling(vector.width), 1, 4096);
+        var h = Math.Clamp((int)Math.Ceiling(vector.height), 1, 4096);
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul))
+                            ?? throw new IOException("cannot raster " + f.FullPath);
+        surface.Canvas.Clear(SKColors.Transparent);
+        surface.Canvas.Scale(w / Math.Max(1f, vector.width), h / Math.Max(1f, vector.height));
+        surface.Canvas.DrawPicture(vector.Picture);
+        return new Texture2D(surface.Snapshot().ToRasterImage(true)) { name = f.Name };
     }
 
     private static VectorImage LoadVector(ResourceFile f)

@@ -140,3 +140,29 @@ public sealed class SceneLoadTests
         static void LoadAndForget() => Assert.NotNull(Resources.Load<TextAsset>("dropped"));
     }
 }
+
+[Collection("Engine")]
+public sealed class ResourceTests
+{
+    [Fact]
+    public void PicturesLoadAsTexturesSpritesAndVectorsWhateverTheirFormat()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("pic.svg"), "<svg xmlns='http://www.w3.org/2000/svg' width='40' height='20'><rect width='40' height='20' fill='#ff0000'/></svg>");
+        Resources.RootOverride = dir.Path;
+        try
+        {
+            var sprite = Resources.Load<Sprite>("pic")!;
+            Assert.Equal((40f, 20f), (sprite.width, sprite.height));
+            using var pixels = SkiaSharp.SKBitmap.FromImage(sprite.texture.Image);
+            Assert.Equal(new SkiaSharp.SKColor(255, 0, 0), pixels.GetPixel(20, 10));
+            Assert.Equal(40f, Resources.Load<VectorImage>("pic")!.width);
+            Assert.Equal("pic", Resources.Load<Texture2D>("pic")!.name);
+            Assert.Null(Resources.Load<Sprite>("missing"));
+        }
+        finally
+        {
+            Resources.RootOverride = null;
+        }
+    }
+}

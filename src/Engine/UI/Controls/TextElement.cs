@@ -85,9 +85,8 @@ public class TextElement : VisualElement
         var max = widthMode == MeasureMode.Undefined ? float.PositiveInfinity : width;
         var t = TextLayout.Build(Spans(), c.FontSize, max, c.WhiteSpace == WhiteSpace.Normal);
         var w = widthMode == MeasureMode.Exactly ? width : MathF.Ceiling(t.Width);
-        if (widthMode == MeasureMode.AtMost) w = Math.Min(w, width);
+        // Text that cannot wrap (nowrap, a long word) overflows instead of being squeezed, as in CSS.
         var h = heightMode == MeasureMode.Exactly ? height : t.Height;
-        if (heightMode == MeasureMode.AtMost) h = Math.Min(h, height);
         return (w, h);
     }
 

@@ -8,7 +8,7 @@ internal static class DefaultTheme
     public static StyleSheet Sheet => _sheet ??= StyleSheet.Parse(Text, "default-theme.uss");
 
     private const string Text = """
-        .ui-label { color: #1D2733; }
+        PanelRoot { color: #1D2733; }
         .ui-button {
             background-color: #E4E9EE; color: #1D2733; border-width: 1px; border-color: #B8C4D0; border-radius: 6px;
             padding: 8px 16px; margin: 4px; min-height: 44px; text-align: center; vertical-align: middle;

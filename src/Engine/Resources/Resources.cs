@@ -231,6 +231,12 @@ public static class Resources
     private static VectorImage LoadVector(ResourceFile f)
     {
         using var svg = new SKSvg();
+        // The Linux Skia build knows no system fonts: text inside pictures is drawn with the UI's faces.
+        if (svg.Settings.TypefaceProviders is { } providers)
+        {
+            providers.Clear();
+            providers.Add(new FontsTypefaceProvider());
+        }
         var picture = svg.Load(f.FullPath) ?? throw new IOException("not an SVG image: " + f.FullPath);
         var bounds = picture.CullRect;
         var copy = Record(picture);
@@ -245,4 +251,11 @@ public static class Resources
         canvas.DrawPicture(picture);
         return recorder.EndRecording();
     }
+}
+
+/// <summary>Serves every font family an SVG names with the UI's own faces, by weight and slant.</summary>
+internal sealed class FontsTypefaceProvider : Svg.Skia.TypefaceProviders.ITypefaceProvider
+{
+    public SKTypeface? FromFamilyName(string fontFamily, SKFontStyleWeight fontWeight, SKFontStyleWidth fontWidth, SKFontStyleSlant fontStyle) =>
+        Fonts.Get((int)fontWeight >= (int)SKFontStyleWeight.SemiBold, fontStyle != SKFontStyleSlant.Upright);
 }

@@ -159,6 +159,15 @@ public sealed class ResourceTests
             Assert.Equal(40f, Resources.Load<VectorImage>("pic")!.width);
             Assert.Equal("pic", Resources.Load<Texture2D>("pic")!.name);
             Assert.Null(Resources.Load<Sprite>("missing"));
+
+            // Text inside a picture is drawn (the platform's Skia has no fonts of its own).
+            File.WriteAllText(dir.File("label.svg"), "<svg xmlns='http://www.w3.org/2000/svg' width='120' height='40'><text x='4' y='30' font-family='DejaVu Sans' font-size='28' fill='#000000'>Text</text></svg>");
+            using var label = SkiaSharp.SKBitmap.FromImage(Resources.Load<Texture2D>("label")!.Image);
+            var inked = 0;
+            for (var y = 0; y < label.Height; y++)
+                for (var x = 0; x < label.Width; x++)
+                    if (label.GetPixel(x, y).Alpha > 128) inked++;
+            Assert.True(inked > 100, "no text was drawn (" + inked + " pixels)");
         }
         finally
         {

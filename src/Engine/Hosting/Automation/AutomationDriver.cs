@@ -76,7 +76,13 @@ public sealed class AutomationDriver : IFrameDirector
         return d;
     }
 
-    private static IEnumerable<object?> Fail(string reason) => throw new StepFailed(reason);
+    private static IEnumerable<object?> Fail(string reason)
+    {
+        throw new StepFailed(reason);
+#pragma warning disable CS0162 // the yield makes this an iterator, so the failure comes at the first frame
+        yield break;
+#pragma warning restore CS0162
+    }
 
     private sealed class StepFailed(string reason) : Exception(reason);
 
@@ -91,13 +97,13 @@ public sealed class AutomationDriver : IFrameDirector
                     Finish(0, null);
                     return;
                 }
-                _current = Run(_steps[_index]).GetEnumerator();
             }
             try
             {
+                _current ??= Run(_steps[_index]).GetEnumerator();
                 if (_current.MoveNext()) return; // the step waits for this frame
             }
-            catch (Exception e) when (e is StepFailed or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException or KeyNotFoundException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 var step = _index < _steps.Count ? _steps[_index].GetRawText() : "(script)";
                 Finish(FailureExitCode, "automation: " + _name + ": step " + (_index + 1).ToString(CultureInfo.InvariantCulture) + " failed: " + step + ": " + e.Message);

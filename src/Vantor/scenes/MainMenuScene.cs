@@ -1,0 +1,49 @@
+using _Halden_;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+
+namespace Vantor.Scenes;
+
+/// <summary>
+/// The main menu: the navigation controller and its eleven panels, each panel an object with its own UI document.
+/// The panels start disabled; the controller enables and wires them when it starts.
+/// </summary>
+public sealed class MainMenuScene : SceneBuilder
+{
+    public const string Path = "Scenes/MainMenu";
+    public const string TemplateFolder = "UI/MainMenu/";
+
+    public override IEnumerable<float> Build(Scene scene)
+    {
+        var root = new GameObject("AppUI");
+        var controller = root.AddComponent<AppUIController>();
+        yield return 0.1f;
+
+        controller.dataSource = DataSource.Load();
+        yield return 0.5f;
+
+        controller.enterInfoScreen = AddPanel<EnterInfoScreen>(root, "EnterInfoScreen");
+        controller.settingsScreen = AddPanel<SettingsScreen>(root, "SettingsScreen");
+        controller.introUIScreen = AddPanel<IntroUIScreen>(root, "IntroUIScreen");
+        controller.topicSelectScreen = AddPanel<TopicSelectScreen>(root, "TopicSelectScreen");
+        controller.objectiveSelectScreen = AddPanel<ObjectiveSelectScreen>(root, "ObjectiveSelectScreen");
+        controller.topicActivitySelectScreen = AddPanel<TopicActivitySelectScreen>(root, "TopicActivitySelectScreen");
+        controller.dataAdminScreen = AddPanel<DataAdminScreen>(root, "DataAdminScreen");
+        controller.sjtSelectScreen = AddPanel<SJTSelectScreen>(root, "SJTSelectScreen");
+        controller.rapidRefreshScreen = AddPanel<RapidRefreshScreen>(root, "RapidRefreshScreen");
+        controller.aboutScreen = AddPanel<AboutScreen>(root, "AboutScreen");
+        controller.tocScreen = AddPanel<TOCScreen>(root, "TOCScreen");
+        yield return 0.9f;
+    }
+
+    private static T AddPanel<T>(GameObject parent, string templateName) where T : MainMenuPanel, new()
+    {
+        var go = new GameObject(templateName, parent.transform);
+        var document = go.AddComponent<UIDocument>();
+        document.templatePath = TemplateFolder + templateName;
+        var panel = go.AddComponent<T>();
+        panel.document = document;
+        panel.enabled = false;
+        return panel;
+    }
+}

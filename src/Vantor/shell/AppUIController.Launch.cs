@@ -1,0 +1,263 @@
+using _Halden_;
+using _Halden_.Entities;
+using _Halden_.Flashcards;
+using _Halden_.KnowledgeTest.UI;
+using _Halden_.Scenarios;
+using _Halden_.Scripts.GCS;
+using _Halden_.SituationJudgementTest;
+using _Halden_.SituationJudgementTest.UI;
+using Vantor.Engine;
+
+public partial class AppUIController
+{
+    public const string ScenarioScene = "Scenes/Scenario_Infant_CHI";
+    public const string SkillStationScene = "Scenes/SkillStation_GCS";
+    public const string KnowledgeTestScene = "Scenes/Knowledge_Test";
+    public const string SituationJudgementTestScene = "Scenes/SituationJudgementTest";
+    public const string GcsPracticeSet = "GCSLevels_Practice";
+    public const string GcsTestSet = "GCSLevels_Test";
+
+    /// <summary>The contents titles handed straight to the companion application.</summary>
+    public static readonly string[] PresentationTitles =
+    {
+        "Primary Assessment", "Establish Baseline", "Estimating Weight", "Secondary Assessment", "C-Spine Immobilization",
+        "TBI Decompensation", "Assessment", "Key Differences", "Red Flags", "Procedures",
+    };
+
+    /// <summary>The contents titles that launch one SJT, with that SJT's id.</summary>
+    public static readonly IReadOnlyDictionary<string, string> SjtTitles = new Dictionary<string, string>
+    {
+        ["Building Collapse (SJT+)"] = "SJT1",
+        ["Traffic Accident (SJT+)"] = "SJT2",
+        ["Gas Line Explosion (SJT+)"] = "SJT3",
+        ["Dropped Baby (SJT+)"] = "SJT5",
+    };
+
+    private List<Flashcard> Flashcards => dataSource?.Flashcards ?? new List<Flashcard>();
+
+    /// <summary>
+    /// Runs one launch. A content lookup that must find exactly one item and does not is logged; the launch
+    /// stops after the steps already done and the current panel stays.
+    /// </summary>
+    private static void Guarded(Action launch)
+    {
+        try
+        {
+            launch();
+        }
+        catch (InvalidOperationException e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    public void onTOCContentButton(string title)
+    {
+        Debug.Log("title " + title);
+        Guarded(() => RouteContent(title));
+    }
+
+    private void RouteContent(string title)
+    {
+        if (PresentationTitles.Contains(title))
+        {
+            lastTargetScreen = LastTargetScreen.TOC;
+            ExternalContentManager.Instance.openContent(PresentationKey, title);
+            return;
+        }
+        if (SjtTitles.TryGetValue(title, out var sjtId))
+        {
+            lastTargetScreen = LastTargetScreen.TOC;
+            loadSJT(SingleSjt(sjtId).data);
+            return;
+        }
+        switch (title)
+        {
+            case "Broselow Skillstation (Practice)":
+            case "Broselow Skillstation (Test)":
+            {
+                var setName = title == "Broselow Skillstation (Practice)" ? "Training Questions" : "Testing Questions";
+                var set = Flashcards.FirstOrDefault(f => f.Name == setName);
+                if (set is null) return;
+                lastTargetScreen = LastTargetScreen.TOC;
+                startFlashCards(set);
+                return;
+            }
+            case "GCS Skillstation (Practice)":
+            case "GCS Skillstation (Test)":
+            {
+                var set = SingleGcsSet(title == "GCS Skillstation (Practice)" ? GcsPracticeSet : GcsTestSet);
+                lastTargetScreen = LastTargetScreen.TOC;
+                GCSMain.TargetPatients = set.patients;
+                GCSMain.TargetTestMode = set.testMode;
+                Loader.Load(SkillStationScene);
+                return;
+            }
+            case "Infant CHI Scenario (Test)":
+            {
+                var scenario = dataSource?.scenarios.FirstOrDefault();
+                if (scenario is null) return;
+                lastTargetScreen = LastTargetScreen.TOC;
+                startScenario(scenario, ScenarioScene);
+                return;
+            }
+            case "Knowledge Test":
+            {
+                var knowledgeTestSetId = ContentSettings.Load().knowledgeTestSetId;
+                KnowledgeTestScreen.TargetQuestions = Flashcards.Single(f => f.ID == knowledgeTestSetId);
+                lastTargetScreen = LastTargetScreen.TOC;
+                KnowledgeTestScreen.onExit = () => KnowledgeTestScreen.onExit = null;
+                Loader.Load(KnowledgeTestScene);
+                return;
+            }
+            default:
+                Debug.Log("UNKNOWN TITLE PASSED " + title);
+                return;
+        }
+    }
+
+    private void onObjectiveButtonClick(ObjectiveData objective)
+    {
+        if (objective.isLocked)
+        {
+            objectiveSelectScreen.ShowOverlayMessage("You must finish the Assessment module before this becomes available.");
+            return;
+        }
+        var evt = new VantorEvent { type = VantorEvent.OBJECTIVE_SELECTED };
+        evt.addInfo("Objective title", objective.title);
+        DataManager.Instance.addEvent(evt);
+        Show(topicActivitySelectScreen);
+    }
+
+    public void onTopicActivityButtonClick(TopicActivityButtonInfo info)
+    {
+        // 1.
+        lastTargetScreen = LastTargetScreen.TopicActivitySelect;
+
+        // 2.
+        var store = DataManager.Instance;
+        if (info.isLocked)
+        {
+            var message = "You must finish the following prerequisites before this becomes available:\n";
+            if (info.topicActivityData is { } activity)
+                foreach (var missing in Curriculum.MissingPrerequisites(activity, store.currentUser?.appProgressData))
+                    message += missing.name + "\n";
+            topicActivitySelectScreen.ShowOverlayMessage(message);
+            return;
+        }
+
+        // 3.
+        store.PendingTopic = info.topicActivityData;
+        topicActivitySelectScreen.Refresh();
+
+        // 4.
+        Guarded(() => LaunchActivity(info));
+    }
+
+    private void LaunchActivity(TopicActivityButtonInfo info)
+    {
+        var store = DataManager.Instance;
+        switch (info.topicActivityDataType)
+        {
+            case TopicActivityDataType.FLASHCARD:
+            {
+                var set = Flashcards.FirstOrDefault(f => f.ID == info.targetID);
+                if (set is null) return;
+                var evt = new VantorEvent { type = VantorEvent.TOPIC_ACTIVITY_FLASHCARD_SELECTED };
+                evt.addInfo("Flashcard set", set.Name);
+                store.addEvent(evt);
+                startFlashCards(set);
+                return;
+            }
+            case TopicActivityDataType.SCENARIO:
+            {
+                var scenario = dataSource?.scenarios.FirstOrDefault(s => s.scenarioID == info.scenarioID);
+                if (scenario is null) return;
+                var evt = new VantorEvent { type = VantorEvent.TOPIC_ACTIVITY_SCENARIO_SELECTED };
+                evt.addInfo("Scenario name", scenario.name);
+                store.addEvent(evt);
+                startScenario(scenario, ScenarioScene);
+                return;
+            }
+            case TopicActivityDataType.SKILLSTATION:
+            {
+                var evt = new VantorEvent { type = VantorEvent.TOPIC_ACTIVITY_SKILLSTATION_SELECTED };
+                evt.addInfo("Skillstation Name", "SkillStation_GCS");
+                store.addEvent(evt);
+                var set = SingleGcsSet(info.targetID ?? "");
+                GCSMain.TargetPatients = set.patients;
+                GCSMain.TargetTestMode = set.testMode;
+                Loader.Load(SkillStationScene);
+                return;
+            }
+            case TopicActivityDataType.DOCUMENT:
+            {
+                store.addCompletedTopic(info.topicActivityData);
+                if (MainMenuPanel.IsWindowsOrMacEditor) topicActivitySelectScreen.ShowOverlayMessage("WOULD OPEN " + info.title + " HERE");
+                else ExternalContentManager.Instance.openContent(PresentationKey, info.title);
+                var evt = new VantorEvent { type = VantorEvent.TOPIC_ACTIVITY_LEARN_SELECTED };
+                evt.addInfo("Activity Learn title", info.title);
+                store.addEvent(evt);
+                return;
+            }
+            case TopicActivityDataType.KNOWLEDGE_TEST:
+            {
+                KnowledgeTestScreen.TargetQuestions = Flashcards.Single(f => f.ID == info.targetID);
+                KnowledgeTestScreen.onExit = () =>
+                {
+                    KnowledgeTestScreen.onExit = null;
+                    DataManager.Instance.addEvent(new VantorEvent { type = VantorEvent.KNOWLEDGE_TEST_EXIT });
+                };
+                Loader.Load(KnowledgeTestScene);
+                store.addEvent(new VantorEvent { type = VantorEvent.KNOWLEDGE_TEST_BEGIN });
+                return;
+            }
+            case TopicActivityDataType.SJT_COLLECTION:
+                lastTargetScreen = LastTargetScreen.ActivityFolder;
+                Show(sjtSelectScreen);
+                return;
+        }
+    }
+
+    private void onSJTButtonClick(SJTButtonInfo info)
+    {
+        Guarded(() =>
+        {
+            var data = SingleSjt(info.target ?? "").data;
+            data.index = info.index;
+            loadSJT(data);
+        });
+    }
+
+    public void startScenario(SingleScenario scenario, string scenePath)
+    {
+        ScenarioController.RequestedScenario = scenario;
+        Loader.Load(scenePath);
+    }
+
+    public void startFlashCards(Flashcard flashcards)
+    {
+        FlashcardsController.DoFlashcards(flashcards);
+        var evt = new VantorEvent { type = VantorEvent.FLASHCARD_START };
+        evt.addInfo("Flashcard set", flashcards.Name);
+        DataManager.Instance.addEvent(evt);
+    }
+
+    public void loadSJT(SjtData data)
+    {
+        SituationJudgementTestScreen.TargetData = data;
+        SituationJudgementTestScreen.onExit = () =>
+        {
+            SituationJudgementTestScreen.onExit = null;
+            DataManager.Instance.addEvent(new VantorEvent { type = VantorEvent.SJT_TEST_EXIT });
+        };
+        Loader.Load(SituationJudgementTestScene);
+        DataManager.Instance.addEvent(new VantorEvent { type = VantorEvent.SJT_TEST_BEGIN });
+    }
+
+    private SituationJudgementTestData SingleSjt(string id) =>
+        (dataSource?.situations ?? Array.Empty<SituationJudgementTestData>()).Single(s => s.data.id == id);
+
+    private GcsSkillStationData SingleGcsSet(string assetName) =>
+        (dataSource?.gcsSets ?? Array.Empty<GcsSkillStationData>()).Single(g => g.name == assetName);
+}

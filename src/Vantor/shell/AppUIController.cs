@@ -1,0 +1,226 @@
+using _Halden_;
+using Vantor.Engine;
+
+/// <summary>
+/// Runs the main menu scene: wires the eleven panels, shows one at a time, routes the contents and decides which
+/// panel opens when the scene is entered again after an activity. Only its static fields outlive the scene.
+/// </summary>
+public partial class AppUIController : MonoBehaviour
+{
+    /// <summary>The panel the main menu opens on.</summary>
+    public enum LastTargetScreen
+    {
+        None = 0,
+        Settings = 1,
+        TopicActivitySelect = 2,
+        ActivityFolder = 3,
+        TOC = 4,
+    }
+
+    public const string PresentationKey = "presentation";
+    public const string ControlGroupContent = "CONTROL_GROUP";
+
+    public static LastTargetScreen lastTargetScreen = LastTargetScreen.None;
+
+    public EnterInfoScreen enterInfoScreen = null!;
+    public SettingsScreen settingsScreen = null!;
+    public IntroUIScreen introUIScreen = null!;
+    public TopicSelectScreen topicSelectScreen = null!;
+    public ObjectiveSelectScreen objectiveSelectScreen = null!;
+    public TopicActivitySelectScreen topicActivitySelectScreen = null!;
+    public DataAdminScreen dataAdminScreen = null!;
+    public SJTSelectScreen sjtSelectScreen = null!;
+    public RapidRefreshScreen rapidRefreshScreen = null!;
+    public AboutScreen aboutScreen = null!;
+    public TOCScreen tocScreen = null!;
+    public DataSource? dataSource;
+
+    /// <summary>Every panel, in the order <see cref="hideAll"/> hides them.</summary>
+    public IEnumerable<IShowable> Panels => new IShowable[]
+    {
+        enterInfoScreen, settingsScreen, introUIScreen, topicSelectScreen, objectiveSelectScreen, topicActivitySelectScreen,
+        dataAdminScreen, sjtSelectScreen, rapidRefreshScreen, aboutScreen, tocScreen,
+    };
+
+    protected override void Start()
+    {
+        // 1.
+        Debug.Log("AppUIController Start");
+
+        // 2.
+        tocScreen.dataSource = dataSource;
+        tocScreen.enabled = true;
+        tocScreen.onCloseButton = onTOCCloseButton;
+        tocScreen.onContentButton = onTOCContentButton;
+
+        // 3.
+        foreach (var set in dataSource?.Flashcards ?? new List<_Halden_.Entities.Flashcard>())
+        {
+            Debug.Log(set.ID);
+            Debug.Log(set.Name);
+        }
+
+        // 4.
+        enterInfoScreen.enabled = true;
+        enterInfoScreen.onSettingsButton = () => Show(settingsScreen);
+        enterInfoScreen.onInfoButton = () => Show(aboutScreen);
+        enterInfoScreen.onSaveButton = onSaveButton;
+        enterInfoScreen.onTOCButton = () =>
+        {
+            TOCScreen.returnTargetName = "enterInfoScreen";
+            Show(tocScreen);
+        };
+        settingsScreen.enabled = true;
+        settingsScreen.onCloseButton = () => Show(enterInfoScreen);
+        settingsScreen.onDataAdminButton = () => Show(dataAdminScreen);
+        dataAdminScreen.enabled = true;
+        dataAdminScreen.onCloseButton = () => Show(settingsScreen);
+        introUIScreen.enabled = true;
+        introUIScreen.onContinueButton = () => Show(topicSelectScreen);
+        introUIScreen.onAccountButtonClick = () => Show(enterInfoScreen);
+        introUIScreen.onTOCButton = () =>
+        {
+            TOCScreen.returnTargetName = "introUIScreen";
+            Show(tocScreen);
+        };
+        topicSelectScreen.enabled = true;
+        topicSelectScreen.onTopicButtonClick = onTopicButtonClick;
+        topicSelectScreen.onBackButtonClick = () => Show(introUIScreen);
+        objectiveSelectScreen.enabled = true;
+        objectiveSelectScreen.onObjectiveButtonClick = onObjectiveButtonClick;
+        objectiveSelectScreen.onBackButtonClick = () =>
+        {
+            Debug.Log("onObjectiveSelectScreenBackButton");
+            Show(topicSelectScreen);
+        };
+
+        // 5.
+        if (dataSource is not null)
+        {
+            topicActivitySelectScreen.dataSource = dataSource;
+            rapidRefreshScreen.dataSource = dataSource;
+        }
+        sjtSelectScreen.dataSource = dataSource;
+
+        // 6.
+        topicActivitySelectScreen.enabled = true;
+        topicActivitySelectScreen.onTopicActivityButtonButtonClick = onTopicActivityButtonClick;
+        topicActivitySelectScreen.onBackButtonClick = () =>
+            Show(AppPrefs.ControlGroupOptionEnabled ? enterInfoScreen : objectiveSelectScreen);
+        sjtSelectScreen.enabled = true;
+        sjtSelectScreen.onSJTButtonClick = onSJTButtonClick;
+        sjtSelectScreen.onBackButtonClick = () =>
+        {
+            Debug.Log("onSJTSelectScreenBackButton");
+            lastTargetScreen = LastTargetScreen.TopicActivitySelect;
+            Show(topicActivitySelectScreen);
+        };
+        rapidRefreshScreen.enabled = true;
+        rapidRefreshScreen.onBackButtonClick = () => Show(topicSelectScreen);
+        aboutScreen.enabled = true;
+        aboutScreen.onBackButtonClick = () => Show(enterInfoScreen);
+
+        // 7.
+        Show(lastTargetScreen switch
+        {
+            LastTargetScreen.Settings => settingsScreen,
+            LastTargetScreen.TopicActivitySelect => topicActivitySelectScreen,
+            LastTargetScreen.ActivityFolder => sjtSelectScreen,
+            LastTargetScreen.TOC => tocScreen,
+            _ => enterInfoScreen,
+        });
+    }
+
+    public void hideAll()
+    {
+        foreach (var panel in Panels) panel.Hide();
+    }
+
+    /// <summary>Every navigation: hide all panels, then show one.</summary>
+    public void Show(IShowable panel)
+    {
+        hideAll();
+        panel.Show();
+    }
+
+    /// <summary>The panel on screen, or null while none is.</summary>
+    public MainMenuPanel? CurrentPanel =>
+        Panels.OfType<MainMenuPanel>().FirstOrDefault(p => p.rootElement?.style.display.value == Vantor.Engine.UI.DisplayStyle.Flex);
+
+    private void onSaveButton(string userID)
+    {
+        // 1.
+        if (string.IsNullOrEmpty(userID) || !DataManager.IsValidUserID(userID))
+        {
+            Debug.Log("NO INPUT for userIDInputFieldValue. RETURNING EARLY");
+            return;
+        }
+
+        // 2.-3.
+        var store = DataManager.Instance;
+        if (store.checkForExistingUser(userID))
+        {
+            Debug.Log("LOADING EXISTING USER: " + userID);
+            store.loadExistingUser(userID);
+            store.createUserSession(store.currentUser!);
+        }
+        else
+        {
+            store.createUser(userID);
+            Debug.Log("CREATING USER: " + userID);
+        }
+
+        // 4.-5.
+        if (AppPrefs.ControlGroupOptionEnabled)
+        {
+            ExternalContentManager.Instance.openContent(PresentationKey, ControlGroupContent);
+            if (Application.platform == RuntimePlatform.OSXEditor) Show(topicActivitySelectScreen);
+            return;
+        }
+        Show(introUIScreen);
+    }
+
+    private void onTOCCloseButton()
+    {
+        Show(TOCScreen.returnTargetName == "enterInfoScreen" ? enterInfoScreen : introUIScreen);
+        TOCScreen.returnTargetName = "";
+    }
+
+    private void onTopicButtonClick(string elementName)
+    {
+        var (topicName, next) = elementName switch
+        {
+            TopicSelectScreen.InfantDeepLearningButton => ("Infant Deep Learning", (IShowable)objectiveSelectScreen),
+            TopicSelectScreen.InfantRapidRefreshButton => ("Infant Rapid Refresh", rapidRefreshScreen),
+            _ => (null, null),
+        };
+        if (topicName is null || next is null) return;
+        var evt = new VantorEvent { type = VantorEvent.TOPIC_SELECTED };
+        evt.addInfo("Topic name", topicName);
+        DataManager.Instance.addEvent(evt);
+        Show(next);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        // 1.
+        if (paused) return;
+        var content = ExternalContentManager.externalContentOpened;
+        if (content == "") return;
+
+        // 2.-3.
+        if (content != ControlGroupContent)
+        {
+            var evt = new VantorEvent { type = VantorEvent.TOPIC_ACTIVITY_COMPLETED };
+            evt.addInfo("Topic name", content);
+            DataManager.Instance.addEvent(evt);
+        }
+        else if (AppPrefs.ControlGroupOptionEnabled)
+        {
+            Show(topicActivitySelectScreen);
+        }
+
+        // 4.
+        ExternalContentManager.externalContentOpened = "";
+    }
+}

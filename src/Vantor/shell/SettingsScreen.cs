@@ -1,0 +1,144 @@
+using System.Text.Json;
+using _Halden_;
+using _Halden_.Meta;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+
+/// <summary>The settings panel: the four switches, the version, the data admin entry and the update check.</summary>
+public class SettingsScreen : MainMenuPanel
+{
+    public const string DownloadAddressKey = "DownloadAddress";
+    public const string ManifestFile = "manifest.json";
+    public const string PackageFile = "VANTOR.apk";
+
+    public Action? onCloseButton;
+    public Action? onDataAdminButton;
+
+    private Button? _closeButton;
+    private Button? _dataAdminButton;
+    private Button? _checkForUpdateButton;
+    private Button? _updateButton;
+    private Button? _updateCancelButton;
+    private VisualElement? _updateOverlay;
+    private Label? _updateText;
+    private readonly List<(Toggle Toggle, EventCallback<ChangeEvent<bool>> Callback)> _toggles = new();
+
+    public static string ManifestAddress => Settings.Get(DownloadAddressKey, "") + ManifestFile;
+    public static string PackageAddress => Settings.Get(DownloadAddressKey, "") + PackageFile;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Find<Label>("Version").text = Application.version;
+
+        _closeButton = Find<Button>("settingsCloseButton");
+        _closeButton.clicked += CloseClicked;
+
+        BindToggle("Cheat", () => AppPrefs.CheatMode, v => AppPrefs.CheatMode = v);
+        BindToggle("Unlock", () => AppPrefs.UnlockContent, v => AppPrefs.UnlockContent = v);
+        BindToggle("ControlGroupOption", () => AppPrefs.ControlGroupOptionEnabled, v => AppPrefs.ControlGroupOptionEnabled = v);
+        BindToggle("WebEventsOption", () => AppPrefs.WebEventsOptionEnabled, v => AppPrefs.WebEventsOptionEnabled = v);
+
+        _dataAdminButton = Find<Button>("dataAdminButton");
+        _dataAdminButton.clicked += DataAdminClicked;
+
+        _updateOverlay = Find("updateOverlay");
+        _updateOverlay.style.display = DisplayStyle.None;
+        _updateButton = Find<Button>("updateButton");
+        _updateButton.style.display = DisplayStyle.None;
+        _updateButton.clicked += UpdateClicked;
+        _updateCancelButton = Find<Button>("updateCancelButton");
+        _updateCancelButton.clicked += CancelClicked;
+        _updateText = Find<Label>("updateText");
+
+        _checkForUpdateButton = Find<Button>("checkForUpdateButton");
+        if (IsInternetReachable) _checkForUpdateButton.clicked += CheckForUpdateClicked;
+        else _checkForUpdateButton.style.display = DisplayStyle.None;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_closeButton is not null) _closeButton.clicked -= CloseClicked;
+        foreach (var (toggle, callback) in _toggles) toggle.UnregisterValueChangedCallback(callback);
+        _toggles.Clear();
+        if (_dataAdminButton is not null) _dataAdminButton.clicked -= DataAdminClicked;
+        if (_updateButton is not null) _updateButton.clicked -= UpdateClicked;
+        if (_updateCancelButton is not null) _updateCancelButton.clicked -= CancelClicked;
+        if (_checkForUpdateButton is not null) _checkForUpdateButton.clicked -= CheckForUpdateClicked;
+    }
+
+    private void BindToggle(string elementName, Func<bool> read, Action<bool> write)
+    {
+        var toggle = Find<Toggle>(elementName);
+        toggle.SetValueWithoutNotify(read());
+        EventCallback<ChangeEvent<bool>> callback = e => write(e.newValue);
+        toggle.RegisterValueChangedCallback(callback);
+        _toggles.Add((toggle, callback));
+    }
+
+    private void CloseClicked()
+    {
+        Debug.Log("IntroUIScreen settingsCloseButton CLICKED");
+        onCloseButton?.Invoke();
+    }
+
+    /// <summary>The device the build is deployed on: Android, and the desktop players that stand in for it.</summary>
+    public static bool IsDeviceBuild =>
+        Application.platform is RuntimePlatform.Android or RuntimePlatform.LinuxPlayer or RuntimePlatform.WindowsPlayer or RuntimePlatform.OSXPlayer;
+
+    private void DataAdminClicked()
+    {
+        if (IsDeviceBuild) onDataAdminButton?.Invoke();
+    }
+
+    private void UpdateClicked() => Application.OpenURL(PackageAddress);
+
+    private void CancelClicked()
+    {
+        if (_updateOverlay is not null) _updateOverlay.style.display = DisplayStyle.None;
+    }
+
+    private void CheckForUpdateClicked()
+    {
+        if (!(IsDeviceBuild || IsWindowsOrMacEditor)) return;
+        _updateOverlay!.style.display = DisplayStyle.Flex;
+        _updateText!.text = "Checking for updates...";
+        StopAllCoroutines();
+        StartCoroutine(CheckForUpdate());
+    }
+
+    private System.Collections.IEnumerator CheckForUpdate()
+    {
+        var request = WebRequest.Get(ManifestAddress);
+        try
+        {
+            yield return request.SendWebRequest();
+            if (request.result != WebRequestResult.Success) yield break;
+            Manifest manifest;
+            try
+            {
+                manifest = Json.Deserialize<Manifest>(request.text);
+            }
+            catch (JsonException e)
+            {
+                Debug.LogError("The update manifest at " + request.url + " is not valid: " + e.Message);
+                yield break;
+            }
+            if (manifest.Version == Application.version)
+            {
+                _updateButton!.style.display = DisplayStyle.None;
+                _updateText!.text = "The app is the latest version!";
+            }
+            else
+            {
+                _updateText!.text = "New version (" + manifest.Version + ") is available";
+                _updateOverlay!.style.display = DisplayStyle.Flex;
+                _updateButton!.style.display = DisplayStyle.Flex;
+            }
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+}

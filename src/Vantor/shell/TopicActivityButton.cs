@@ -1,0 +1,144 @@
+using _Halden_;
+using Vantor.Engine.UI;
+
+/// <summary>What one card of the activity menu shows and launches.</summary>
+public class TopicActivityButtonInfo
+{
+    public string iconClass = "bookIcon";
+    public string headerColorClass = "backgroundColorGreen";
+    public string headerTitle = "";
+    public string title = "";
+    public string subtitle = "";
+    public bool isComplete;
+    public bool isLocked = true;
+    public TopicActivityType topicActivityType = TopicActivityType.LEARN;
+    public TopicActivityDataType topicActivityDataType = TopicActivityDataType.FLASHCARD;
+    public int scenarioID;
+    public string? targetID;
+    public TopicActivityData? topicActivityData;
+
+    /// <summary>The key the curriculum's activities are matched by.</summary>
+    public string uniqueIdentifier => headerTitle + title + subtitle;
+}
+
+/// <summary>One card of the activity menu: coloured header with the kind, title lines, progress footer.</summary>
+public class TopicActivityButton
+{
+    /// <summary>Dims a locked card; the lock itself is the "iconLocked" progress icon.</summary>
+    public const string LockedCardClass = "assessButtonLocked";
+
+    public VisualElement rootElement;
+    public TopicActivityButtonInfo buttonInfo;
+    public Action<TopicActivityButton>? onButtonClicked;
+    public VisualElement progressIndicator;
+    public Label progressTextLabel;
+
+    public TopicActivityButton(TopicActivityButtonInfo info)
+    {
+        buttonInfo = info;
+        rootElement = new VisualElement();
+        rootElement.AddToClassList("assessButton");
+
+        var content = new VisualElement();
+        content.AddToClassList("buttonContent");
+        content.pickingMode = PickingMode.Ignore;
+
+        var header = new VisualElement();
+        header.AddToClassList("assessButtonHeader");
+        header.AddToClassList(info.headerColorClass);
+        var icon = new VisualElement();
+        icon.AddToClassList(info.iconClass);
+        icon.AddToClassList("assessButtonHeaderIcon");
+        var headerTitle = new Label(info.headerTitle);
+        headerTitle.AddToClassList("assessButtonHeaderTitle");
+        header.Add(icon);
+        header.Add(headerTitle);
+
+        var body = new VisualElement();
+        body.AddToClassList("assessButtonBody");
+        var col0 = new VisualElement();
+        col0.AddToClassList("assessButtonBodyCol0");
+        var title = new Label(info.title);
+        title.AddToClassList("assessButtonTitle");
+        var subtitle = new Label(info.subtitle);
+        subtitle.AddToClassList("assessButtonBodySubtitle");
+        col0.Add(title);
+        col0.Add(subtitle);
+        var col1 = new VisualElement();
+        col1.AddToClassList("assessButtonBodyCol1");
+        body.Add(col0);
+        body.Add(col1);
+
+        var footer = new VisualElement();
+        footer.AddToClassList("assessButtonFooter");
+        progressIndicator = new VisualElement();
+        progressIndicator.AddToClassList(info.isComplete ? "progressComplete" : "progressIncomplete");
+        progressIndicator.AddToClassList("progressIcon");
+        progressTextLabel = new Label("Not Started");
+        progressTextLabel.AddToClassList("assessButtonFooterProgressText");
+        footer.Add(progressIndicator);
+        footer.Add(progressTextLabel);
+
+        content.Add(header);
+        content.Add(body);
+        content.Add(footer);
+        rootElement.Add(content);
+    }
+
+    public void Bind() => rootElement.RegisterCallback<ClickEvent>(Clicked);
+
+    public void Unbind() => rootElement.UnregisterCallback<ClickEvent>(Clicked);
+
+    private void Clicked(ClickEvent _) => onButtonClicked?.Invoke(this);
+
+    public void SetLocked(bool locked)
+    {
+        buttonInfo.isLocked = locked;
+        progressIndicator.EnableInClassList("iconLocked", locked);
+        rootElement.EnableInClassList(LockedCardClass, locked);
+    }
+}
+
+/// <summary>One chip of the activity menu's filter bar.</summary>
+public class FilterButton
+{
+    public VisualElement rootElement;
+    public VisualElement colorBox;
+    public Image icon;
+    public Action<FilterButton>? onButtonClick;
+    public string userData;
+    public bool isSelected { get; private set; }
+
+    public FilterButton(string filterName, Color boxColor)
+    {
+        userData = filterName;
+        rootElement = new VisualElement();
+        rootElement.AddToClassList("topicActivityFilterButton");
+        colorBox = new VisualElement();
+        colorBox.AddToClassList("colorBox");
+        colorBox.style.backgroundColor = boxColor;
+        colorBox.pickingMode = PickingMode.Ignore;
+        icon = new Image();
+        icon.AddToClassList("xIcon");
+        icon.pickingMode = PickingMode.Ignore;
+        colorBox.Add(icon);
+        var label = new Label(filterName);
+        label.AddToClassList("topicActivityFilterButtonLabel");
+        label.pickingMode = PickingMode.Ignore;
+        rootElement.Add(colorBox);
+        rootElement.Add(label);
+        SetSelected(false);
+        rootElement.RegisterCallback<ClickEvent>(Clicked);
+    }
+
+    private void Clicked(ClickEvent _) => onButtonClick?.Invoke(this);
+
+    public void Unbind() => rootElement.UnregisterCallback<ClickEvent>(Clicked);
+
+    public void SetSelected(bool selected)
+    {
+        isSelected = selected;
+        icon.style.visibility = selected ? Visibility.Visible : Visibility.Hidden;
+        rootElement.EnableInClassList("selected", selected);
+    }
+}

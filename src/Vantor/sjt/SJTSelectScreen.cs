@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Numerics;
+using _Halden_;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+
+/// <summary>What one entry of the SJT selection shows, and what its launch needs.</summary>
+public class SJTButtonInfo
+{
+    public string? target;
+    public string title = "";
+    public bool isComplete;
+    public bool isLocked = true;
+    public string imageResourcePath = "";
+    public int index;
+}
+
+/// <summary>
+/// The SJT selection panel of the main menu: the SJTs of the collection, unlocking one after another. The
+/// buttons themselves are built and refreshed by <see cref="BuildButtons"/> and <see cref="RefreshButtonStates"/>.
+/// </summary>
+public partial class SJTSelectScreen : MainMenuPanel
+{
+    public const string ScrollViewName = "horizontalScrollview";
+
+    /// <summary>The scroll position, shared by every instance so that it survives leaving the scene.</summary>
+    public static Vector2 scrollOffset;
+
+    public DataSource? dataSource;
+    public Action<SJTButtonInfo>? onSJTButtonClick;
+    public Action? onBackButtonClick;
+
+    private Button? _backButton;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+
+        // 1.
+        _backButton = Find<Button>("navBackButton");
+        _backButton.clicked += BackClicked;
+
+        // 2.
+        var count = dataSource?.situations.Length ?? 0;
+        Find<Label>("subtitle").text = string.Format(CultureInfo.InvariantCulture, "{0} Tests", count);
+
+        // 3.-4.
+        BuildButtons();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_backButton is not null) _backButton.clicked -= BackClicked;
+        ReleaseButtons();
+    }
+
+    public override void Show()
+    {
+        RefreshButtonStates();
+        base.Show();
+        StartCoroutine(RestoreScroll(ScrollViewName, () => scrollOffset, v => scrollOffset = v));
+    }
+
+    /// <summary>Creates one button per SJT of <see cref="dataSource"/> into "buttonContainer", then refreshes them.</summary>
+    partial void BuildButtons();
+
+    /// <summary>Recomputes every button's lock and completion from the learner's progress and the unlock switch.</summary>
+    partial void RefreshButtonStates();
+
+    /// <summary>Unregisters the buttons' clicks and drops them.</summary>
+    partial void ReleaseButtons();
+
+    private void BackClicked() => onBackButtonClick?.Invoke();
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using _Halden_;
+using _Halden_.KnowledgeTest.UI;
+using _Halden_.Scenarios;
+using _Halden_.Scripts.GCS;
+using _Halden_.SituationJudgementTest.UI;
+using _Halden_.Flashcards;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Vantor.Scenes;
+
+namespace Vantor.Tests.Shell;
+
+/// <summary>
+/// The real main menu on a headless runtime with a temporary data folder: the loader at build index 0, the main
+/// menu at 1. Every static the menu keeps across scenes starts as at process start.
+/// </summary>
+public sealed class MenuHost : IDisposable
+{
+    private readonly string _dir;
+
+    public MenuHost(Action<EngineOptions>? configure = null, string? dataDir = null, int width = 1280, int height = 800)
+    {
+        _dir = dataDir ?? Directory.CreateTempSubdirectory("vantor-menu-").FullName;
+        OwnsDir = dataDir is null;
+        ResetStatics();
+        Debug.EchoToConsole = false;
+        SceneRegistry.Register(LoaderScene.Path, () => new LoaderScene());
+        SceneRegistry.Register(MainMenuScene.Path, () => new MainMenuScene());
+        SceneRegistry.SetBuildOrder(LoaderScene.Path, MainMenuScene.Path);
+        var options = new EngineOptions { Headless = true, DataDir = _dir, Width = width, Height = height, Platform = RuntimePlatform.LinuxPlayer };
+        options.Settings.Add(new("Reachability", "None"));
+        configure?.Invoke(options);
+        Host = HeadlessHost.Start(options);
+        Logs = LogCapture.Start();
+        SceneManager.LoadScene(MainMenuScene.Path);
+        Step(2);
+    }
+
+    public bool OwnsDir { get; }
+    public HeadlessHost Host { get; }
+    public LogCapture Logs { get; }
+    public string DataDir => _dir;
+    public string UsersFolder => Path.Combine(_dir, "app_data", "users");
+
+    public AppUIController Controller =>
+        GameObject.FindObjectOfType<AppUIController>() ?? throw new InvalidOperationException("no main menu is loaded");
+
+    public MainMenuPanel? Current => Controller.CurrentPanel;
+
+    public void Step(int frames = 1) => Host.StepFrames(frames);
+
+    /// <summary>Presses and releases the pointer at the element's centre, through the panel's hit testing.</summary>
+    public void Click(VisualElement e)
+    {
+        var c = e.worldBound;
+        var w = new Vector2(c.x + c.width / 2, c.y + c.height / 2) * Panel.Current.scale;
+        Input.Enqueue(new InputEvent(InputEventKind.PointerMove, w));
+        Input.Enqueue(new InputEvent(InputEventKind.PointerDown, w));
+        Input.Enqueue(new InputEvent(InputEventKind.PointerUp, w));
+        Step();
+    }
+
+    /// <summary>The visible element of the current panel with that name (or, failing that, a label with that text).</summary>
+    public VisualElement Element(string nameOrText)
+    {
+        var root = Current?.rootElement ?? throw new InvalidOperationException("no panel is shown");
+        return root.Q(nameOrText)
+               ?? root.Query<Label>().ToList().FirstOrDefault(l => l.text == nameOrText)
+               ?? throw new InvalidOperationException("the panel " + Current + " has no element " + nameOrText);
+    }
+
+    public void Click(string nameOrText) => Click(Element(nameOrText));
+
+    /// <summary>Signs in through the entry panel as a learner would.</summary>
+    public void SignIn(string id)
+    {
+        var field = Controller.enterInfoScreen.rootElement!.Q<TextField>("userIDInputField")!;
+        field.value = id;
+        Click(Controller.enterInfoScreen.rootElement!.Q("enterInfoSaveButton")!);
+    }
+
+    /// <summary>Reloads the main menu through the loader, as the return from an activity does.</summary>
+    public void ReturnToMenu()
+    {
+        Loader.LoadDefault();
+        Host.RunUntil(() => SceneManager.GetActiveScene().name == MainMenuScene.Path && GameObject.FindObjectOfType<AppUIController>() is not null, 5f);
+        Step(2);
+    }
+
+    public List<VantorEvent> Events => DataManager.Instance.currentUserSession?.vantorEvents ?? new List<VantorEvent>();
+
+    public int CountEvents(string type) => Events.Count(e => e.type == type);
+
+    public string SaveScreenshot(string name)
+    {
+        var folder = Environment.GetEnvironmentVariable("VANTOR_SCREENSHOTS") ?? Path.Combine(_dir, "shots");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, name + ".png");
+        Host.SaveScreenshot(path);
+        return path;
+    }
+
+    /// <summary>Everything the menu keeps in statics, as at process start.</summary>
+    public static void ResetStatics()
+    {
+        AppUIController.lastTargetScreen = AppUIController.LastTargetScreen.None;
+        TOCScreen.returnTargetName = "enterInfoScreen";
+        TOCScreen.scrollOffset = Vector2.Zero;
+        TopicActivitySelectScreen.selectedFilterButton = "ALL";
+        TopicActivitySelectScreen.scrollOffset = Vector2.Zero;
+        RapidRefreshScreen.scrollOffset = Vector2.Zero;
+        SJTSelectScreen.scrollOffset = Vector2.Zero;
+        ExternalContentManager.externalContentOpened = "";
+        GCSMain.TargetPatients = null;
+        GCSMain.TargetTestMode = false;
+        ScenarioController.RequestedScenario = null;
+        KnowledgeTestScreen.TargetQuestions = null;
+        KnowledgeTestScreen.onExit = null;
+        SituationJudgementTestScreen.TargetData = null;
+        SituationJudgementTestScreen.onExit = null;
+        FlashcardsController.RequestedFlashcards = null;
+        Loader.destination = null;
+        DataManager.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        Logs.Dispose();
+        Host.Dispose();
+        ResetStatics();
+        Application.ResetOverrides();
+        Settings.ResetOverrides();
+        if (OwnsDir)
+            try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,49 @@
+using Vantor.Engine;
+using Xunit;
+
+namespace Vantor.Tests.Shell;
+
+/// <summary>Every panel rendered at the two reference sizes, to be looked at (VANTOR_SCREENSHOTS keeps the files).</summary>
+[Collection("App")]
+public sealed class MenuScreenshotTour
+{
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void Every_panel_renders_with_content(int width, int height)
+    {
+        using var menu = new MenuHost(o => o.Prefs.Add(new("Unlock", "1")), width: width, height: height);
+        var c = menu.Controller;
+        var size = width + "x" + height;
+        var shots = new List<string>();
+        void Shot(MainMenuPanel panel, string name)
+        {
+            c.Show(panel);
+            menu.Step(30);
+            shots.Add(menu.SaveScreenshot(name + "-" + size));
+        }
+
+        Shot(c.enterInfoScreen, "01-entry");
+        menu.SignIn("learner01");
+        Shot(c.introUIScreen, "02-welcome");
+        Shot(c.topicSelectScreen, "03-topics");
+        Shot(c.objectiveSelectScreen, "04-objectives");
+        Shot(c.topicActivitySelectScreen, "05-activities");
+        Shot(c.sjtSelectScreen, "06-sjt");
+        Shot(c.rapidRefreshScreen, "07-rapid-refresh");
+        Shot(c.tocScreen, "08-contents");
+        Shot(c.settingsScreen, "09-settings");
+        Shot(c.dataAdminScreen, "10-data-admin");
+        Shot(c.aboutScreen, "11-about");
+
+        foreach (var path in shots)
+        {
+            using var bitmap = SkiaSharp.SKBitmap.Decode(path);
+            var colours = new HashSet<uint>();
+            for (var y = 0; y < bitmap.Height; y += 7)
+                for (var x = 0; x < bitmap.Width; x += 7)
+                    colours.Add((uint)bitmap.GetPixel(x, y));
+            Assert.True(colours.Count >= 16, path + " looks blank (" + colours.Count + " colours)");
+        }
+    }
+}

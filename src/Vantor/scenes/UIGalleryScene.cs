@@ -1,55 +1,77 @@
-using SkiaSharp;
+using System.Globalization;
 using Vantor.Engine;
+using Vantor.Engine.UI;
 
 namespace Vantor.Scenes;
 
 /// <summary>
-/// The authoring scene for the UI controls. Until the toolkit is in, it draws a plain frame: the
-/// background colour and the application's version.
+/// The authoring scene for the UI controls: every kind of text, button, choice, field, progress bar and scroll
+/// view on one panel, wired so that each reacts when used.
 /// </summary>
 public sealed class UIGalleryScene : SceneBuilder
 {
     public const string Path = "Scenes/UIGallery";
+    public const string TemplatePath = "UI/Gallery/Gallery";
 
     public override IEnumerable<float> Build(Scene scene)
     {
         var go = new GameObject("UIGallery");
-        go.AddComponent<PlainFrame>();
+        var doc = go.AddComponent<UIDocument>();
+        doc.templatePath = TemplatePath;
+        go.AddComponent<GalleryPanel>();
         yield break;
     }
 
-    /// <summary>Paints the version over the clear colour while it is enabled.</summary>
-    private sealed class PlainFrame : MonoBehaviour, IOverlayLayer
+    /// <summary>Binds the gallery's controls each time the panel is enabled.</summary>
+    private sealed class GalleryPanel : MonoBehaviour
     {
-        private bool _dirty = true;
-
-        public int Order => 0;
-        public bool NeedsRepaint => _dirty;
+        private Label? _status;
+        private ProgressBar? _progress;
 
         protected override void OnEnable()
         {
-            _dirty = true;
-            EngineLoop.Compositor.Add(this);
+            var doc = GetComponent<UIDocument>();
+            if (doc is null) return;
+            var root = doc.rootVisualElement;
+            _status = root.Q<Label>("Status");
+            _progress = root.Q<ProgressBar>("Progress");
+            if (root.Q<Button>("Primary") is { } primary) primary.clicked += Advance;
+            if (root.Q<Button>("Secondary") is { } secondary) secondary.clicked += () => Say("Cancelled");
+            foreach (var chip in root.Query<Button>(className: "chip").ToList()) chip.clicked += () => Say(chip.text + " chosen");
+            root.Q<RadioButtonGroup>("Choice")?.RegisterValueChangedCallback(e => Say("Choice " + e.previousValue.ToString(CultureInfo.InvariantCulture) + " -> " + e.newValue.ToString(CultureInfo.InvariantCulture)));
+            root.Q<Toggle>("Sound")?.RegisterValueChangedCallback(e => Say(e.newValue ? "Sounds on" : "Sounds off"));
+            root.Q<Toggle>("Cheat")?.RegisterValueChangedCallback(e => Say(e.newValue ? "Answers shown" : "Answers hidden"));
+            root.Q<TextField>("UserId")?.RegisterValueChangedCallback(e => Say("ID: " + e.newValue));
+            if (root.Q<ScrollView>("List") is { } list)
+            {
+                for (var i = 1; i <= 20; i++)
+                {
+                    var row = new VisualElement();
+                    row.AddToClassList("list__row");
+                    var name = new Label("Scenario " + i.ToString(CultureInfo.InvariantCulture));
+                    name.AddToClassList("list__name");
+                    var meta = new Label(i % 3 == 0 ? "Completed" : "Not Started");
+                    meta.AddToClassList("list__meta");
+                    row.Add(name);
+                    row.Add(meta);
+                    list.Add(row);
+                }
+            }
         }
 
-        protected override void OnDisable() => EngineLoop.Compositor.Remove(this);
-
-        public void Paint(SKCanvas canvas, int width, int height)
+        private void Advance()
         {
-            _dirty = false;
-            canvas.Clear(new SKColor(0x1B, 0x27, 0x33));
-            var scale = Math.Min(width / 1280f, height / 800f);
-            using var title = new SKFont(Fonts.Bold, 34 * scale);
-            using var body = new SKFont(Fonts.Regular, 16 * scale);
-            using var white = new SKPaint { Color = SKColors.White, IsAntialias = true };
-            using var muted = new SKPaint { Color = new SKColor(0xB8, 0xC4, 0xD0), IsAntialias = true };
-            using var accent = new SKPaint { Color = new SKColor(0x6C, 0xC4, 0xA2), IsAntialias = true };
-            canvas.DrawRect(0, 0, width, 64 * scale, new SKPaint { Color = new SKColor(0x10, 0x18, 0x20) });
-            canvas.DrawText("Vantor", 24 * scale, 44 * scale, SKTextAlign.Left, title, white);
-            canvas.DrawRoundRect(new SKRect(24 * scale, 96 * scale, 24 * scale + 6 * scale, 160 * scale), 3 * scale, 3 * scale, accent);
-            canvas.DrawText("Version " + Application.version, 44 * scale, 120 * scale, SKTextAlign.Left, body, white);
-            canvas.DrawText("Platform " + Application.platform + (Application.isDevelopmentBuild ? " · development build" : ""),
-                44 * scale, 148 * scale, SKTextAlign.Left, body, muted);
+            if (_progress is null) return;
+            var next = _progress.value >= 100 ? 0 : Math.Min(100, _progress.value + 15);
+            _progress.value = next;
+            _progress.title = next.ToString("0", CultureInfo.InvariantCulture) + " %";
+            Say("Progress " + _progress.title);
+        }
+
+        private void Say(string text)
+        {
+            if (_status is not null) _status.text = text;
+            Debug.Log("UIGallery: " + text);
         }
     }
 }

@@ -196,9 +196,14 @@ public sealed class VisualTreeAsset : Asset
                     if (value.Equals("false", StringComparison.OrdinalIgnoreCase)) e.SetEnabled(false);
                     break;
                 case "template":
-                case "src":
                     if (n.Type == "Instance") break;
                     e.SetTemplateAttribute(key, value);
+                    break;
+                case "src":
+                case "image":
+                    // Picture paths in a template are relative to the template's folder.
+                    if (n.Type == "Instance") break;
+                    if (!e.SetTemplateAttribute(key, ResourcePaths.Combine(_baseFolder, value))) e.SetTemplateAttribute(key, value);
                     break;
                 default:
                     e.SetTemplateAttribute(key, value);

@@ -44,7 +44,7 @@ internal static class LitShader
         void main()
         {
             vec4 tex = texture(texture0, fragTexCoord) * colDiffuse;
-            vec3 albedo = pow(tex.rgb, vec3(2.2));
+            vec3 albedo = tex.rgb * tex.rgb; // gamma 2 is close enough and far cheaper than pow on a software rasteriser
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             if (dot(n, v) < 0.0) n = -n;
@@ -55,12 +55,18 @@ internal static class LitShader
                 vec3 l = -lightDir[i];
                 float d = max((dot(n, l) + wrap) / (1.0 + wrap), 0.0);
                 light += lightColor[i] * d;
-                vec3 h = normalize(l + v);
-                spec += lightColor[i] * pow(max(dot(n, h), 0.0), 32.0) * specular * step(0.0, dot(n, l));
+                if (i == 0)
+                {
+                    // Only the key light gets a highlight.
+                    float s = max(dot(n, normalize(l + v)), 0.0);
+                    s *= s; s *= s; s *= s; s *= s; s *= s;
+                    spec = lightColor[0] * s * specular * step(0.0, dot(n, l));
+                }
             }
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+            float f = 1.0 - max(dot(n, v), 0.0);
+            float rim = f * f * f * 0.18;
             vec3 color = albedo * light + spec + rim * light * albedo;
-            finalColor = vec4(pow(color, vec3(1.0 / 2.2)), tex.a);
+            finalColor = vec4(sqrt(color), tex.a);
         }
         """;
 }

@@ -129,7 +129,12 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
 
         var triangles = 0;
         var transparent = new List<Renderer>();
-        foreach (var r in Renderer.All)
+        // Near things first, so the depth test rejects hidden pixels of the room before they are shaded.
+        var camPosition = camera.transform.position;
+        _order.Clear();
+        _order.AddRange(Renderer.All);
+        _order.Sort((a, b) => Depth(a, camPosition).CompareTo(Depth(b, camPosition)));
+        foreach (var r in _order)
         {
             if (r.material is { } m && m.color.W < 0.999f) { transparent.Add(r); continue; }
             triangles += DrawOne(r);
@@ -148,6 +153,16 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         LastTriangles = triangles;
+    }
+
+    private readonly List<Renderer> _order = new();
+
+    /// <summary>Distance to the nearest point of the mesh's bounding sphere, pushed back by half its size so large scenery sorts last.</summary>
+    private static float Depth(Renderer r, Vector3 camPosition)
+    {
+        var m = r.DrawMesh;
+        var radius = m is null ? 0f : m.BoundsRadius * r.transform.lossyScale.X;
+        return Vector3.Distance(r.transform.TransformPoint(m?.BoundsCentre ?? Vector3.Zero), camPosition) + radius * 0.5f;
     }
 
     private void SetFrameUniforms(Camera camera)

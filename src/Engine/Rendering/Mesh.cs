@@ -21,6 +21,10 @@ public sealed class Mesh
     public int Version { get; private set; }
 
     public int vertexCount => vertices.Length;
+
+    /// <summary>Centre and radius of a sphere around the vertices (for ordering draws).</summary>
+    public Vector3 BoundsCentre { get; private set; }
+    public float BoundsRadius { get; private set; }
     public int triangleCount => triangles.Length / 3;
     public int blendShapeCount => _blendShapes.Count;
 
@@ -35,6 +39,13 @@ public sealed class Mesh
         triangles = indices;
         _weldGroups = null;
         normals = vertexNormals ?? ComputeNormals(positions);
+        if (positions.Length > 0)
+        {
+            Vector3 min = positions[0], max = positions[0];
+            foreach (var p in positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            BoundsCentre = (min + max) / 2;
+            BoundsRadius = (max - min).Length() / 2;
+        }
         Version++;
     }
 

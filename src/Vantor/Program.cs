@@ -74,6 +74,7 @@ public static class Program
         EngineLoop.ResetAll();
         Runtime.Initialise(options);
         using var host = new DesktopHost(options);
+        Vantor.Engine.Desktop.Rendering.RaylibWorldRenderer.Install();
         if (int.TryParse(Settings.Get("FrameCap", "60"), out var cap)) host.FrameCap = Math.Max(0, cap);
         SceneManager.LoadScene(start);
         var code = host.Run(options.Frames, options.Screenshot);

@@ -8,7 +8,8 @@ public static class SceneCatalog
     public static void RegisterAll()
     {
         SceneRegistry.Register(UIGalleryScene.Path, () => new UIGalleryScene());
-        SceneRegistry.SetBuildOrder(UIGalleryScene.Path);
+        SceneRegistry.Register(RigPreviewScene.Path, () => new RigPreviewScene());
+        SceneRegistry.SetBuildOrder(UIGalleryScene.Path, RigPreviewScene.Path);
     }
 
     /// <summary>The scene the application opens with.</summary>

@@ -28,6 +28,13 @@ public class ObjectiveButton
             image.style.backgroundImage = texture;
             image.style.scaleMode = ScaleMode.ScaleAndCrop;
         }
+        else
+        {
+            var placeholder = new VisualElement();
+            placeholder.AddToClassList("objectiveButtonPlaceholderIcon");
+            placeholder.pickingMode = PickingMode.Ignore;
+            image.Add(placeholder);
+        }
         rootElement.Add(image);
 
         var body = new VisualElement();

@@ -53,6 +53,7 @@ public sealed class MenuHost : IDisposable
     /// <summary>Presses and releases the pointer at the element's centre, through the panel's hit testing.</summary>
     public void Click(VisualElement e)
     {
+        Step(); // lay out what the last call changed
         var c = e.worldBound;
         var w = new Vector2(c.x + c.width / 2, c.y + c.height / 2) * Panel.Current.scale;
         Input.Enqueue(new InputEvent(InputEventKind.PointerMove, w));

@@ -155,6 +155,8 @@ public sealed partial class Panel : IPanel, IFrameSystem, IOverlayLayer
         {
             FlexNode.CalculateLayout(_root.Node, size.X, size.Y);
             _layoutRan = true;
+            // Something was dirty enough to need layout; the picture follows it.
+            _repaint = true;
         }
         foreach (var sv in _scrollViews.ToArray()) sv.AfterLayout();
     }

@@ -10,7 +10,7 @@ using Xunit;
 namespace Vantor.Tests.UiFramework;
 
 [Collection("App")]
-public sealed class ScreenshotTour
+public sealed class LookTests
 {
     private static Question Q(string text, params (string, bool)[] answers)
     {
@@ -19,10 +19,41 @@ public sealed class ScreenshotTour
         return q;
     }
 
+    /// <summary>
+    /// Every element that can be seen lies inside the window, and the frame is a real picture. Set
+    /// VANTOR_SCREENSHOTS to a folder to keep the screenshots for looking at.
+    /// </summary>
+    private static void AssertFinished(UiHost ui, string name)
+    {
+        ui.SaveScreenshot(name);
+        var size = Vantor.Engine.UI.Panel.Current.size;
+        foreach (var doc in Vantor.Engine.UI.Panel.Current.documents)
+            foreach (var e in doc.rootVisualElement.Query<VisualElement>().ToList())
+            {
+                if (!Shown(e)) continue;
+                var b = e.worldBound;
+                Assert.True(b.x >= -0.5f && b.y >= -0.5f && b.xMax <= size.X + 0.5f && b.yMax <= size.Y + 0.5f,
+                    name + ": " + e + " at " + b + " is outside the " + size + " panel");
+            }
+        using var bitmap = ui.Host.Capture();
+        var colours = new HashSet<uint>();
+        for (var y = 0; y < bitmap.Height; y += 7)
+            for (var x = 0; x < bitmap.Width; x += 7) colours.Add((uint)bitmap.GetPixel(x, y));
+        Assert.True(colours.Count >= 8, name + " looks blank");
+    }
+
+    private static bool Shown(VisualElement e)
+    {
+        if (e.layout.width <= 0 || e.layout.height <= 0) return false;
+        for (var p = e; p is not null; p = p.hierarchy.parent)
+            if (p.resolvedStyle.display == DisplayStyle.None || p.resolvedStyle.visibility == Visibility.Hidden) return false;
+        return true;
+    }
+
     [Theory]
     [InlineData(1280, 800)]
     [InlineData(1920, 1080)]
-    public void Tour(int w, int h)
+    public void Every_shared_screen_fits_the_window(int w, int h)
     {
         using var ui = new UiHost(w, h);
         AppPrefs.CheatMode = true;
@@ -35,16 +66,16 @@ public sealed class ScreenshotTour
         q.UseSelections(new[] { 0, 2 });
         screen.ActiveComponent = new Host(q.Body);
         ui.Step(3);
-        ui.SaveScreenshot($"selectall-{w}");
+        AssertFinished(ui, $"selectall-{w}");
         q.Question = Q("An 8-month-old opens his eyes only to pain. What is his eye-opening score?", ("1", false), ("2", true), ("3", false), ("4", false));
         q.UseSelections(new[] { 1 });
         ui.Step(3);
-        ui.SaveScreenshot($"pickone-{w}");
+        AssertFinished(ui, $"pickone-{w}");
 
         var result = new GenericResult(Resources.Load<VisualTreeAsset>("UI/Common/GenericResult")!.Instantiate()) { Grade = "83%", Detail = "10 of 12 correct. You passed the knowledge test.", Passing = true };
         screen.ActiveComponent = new Host(result.Body);
         ui.Step(3);
-        ui.SaveScreenshot($"result-{w}");
+        AssertFinished(ui, $"result-{w}");
 
         var fb = new PickManyQuestionFeedback(Resources.Load<VisualTreeAsset>("UI/Common/PickManyQuestionFeedback")!.Instantiate(), Resources.Load<VisualTreeAsset>("UI/Common/PickManyAnswer")!);
         fb.Question = Q("Which signs in an infant suggest raised intracranial pressure?", ("A bulging anterior fontanelle", true), ("Repeated vomiting", true), ("A strong cry when handled", false), ("Bradycardia with hypertension", true));
@@ -52,37 +83,38 @@ public sealed class ScreenshotTour
         fb.Feedback = "You missed two signs: a bulging fontanelle and Cushing's triad are late, serious findings.";
         screen.ActiveComponent = new Host(fb.Body);
         ui.Step(3);
-        ui.SaveScreenshot($"pickmany-{w}");
+        AssertFinished(ui, $"pickmany-{w}");
 
         var overlay = HelpOverlay.Instance;
         overlay.AddTooltip(screen.CloseButton, "Leave the test (your answers are not saved)", new Color(0.1f, 0.15f, 0.2f), HelpOverlay.Direction.Left);
-        overlay.AddTooltip(screen.Root.Q("Title")!, "The activity you are in", Color.white, HelpOverlay.Direction.Right);
+        overlay.AddTooltip(screen.Root.Q("Icon")!, "The activity you are in", Color.white, HelpOverlay.Direction.Right);
         overlay.ToggleTooltips();
         ui.Step(3);
-        ui.SaveScreenshot($"tooltips-{w}");
+        AssertFinished(ui, $"tooltips-{w}");
         overlay.ConcealTooltips();
 
         TopLevelUI.Exit();
         ui.Step(3);
-        ui.SaveScreenshot($"dialog-{w}");
+        AssertFinished(ui, $"dialog-{w}");
         foreach (var d in Component.FindObjectsOfType<ModalDialog>()) Component.Destroy(d.gameObject);
         ui.Step();
 
-        var sprite = Resources.Load<Sprite>("Sprites/bt_test_04_grey");
         var i = InterstitialScreen.ShowInterstitial("Thirty minutes have passed. The infant is now more drowsy and has vomited once on the way to the ambulance.");
         i.ActionText = "CONTINUE";
         ui.Step(3);
-        ui.SaveScreenshot($"interstitial-{w}");
+        AssertFinished(ui, $"interstitial-{w}");
         AppPrefs.CheatMode = false;
     }
 
-    [Fact]
-    public void LoaderShot()
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void The_loader_fits_the_window(int w, int h)
     {
-        using var ui = new UiHost();
+        using var ui = new UiHost(w, h);
         Loader.Load(UiHost.ActivityScene);
         ui.Step(4);
-        ui.SaveScreenshot("loader-1280");
+        AssertFinished(ui, $"loader-{w}");
     }
 
     private sealed class Host(VisualElement body) : IGenericComponent

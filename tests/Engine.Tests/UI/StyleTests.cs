@@ -131,3 +131,19 @@ public sealed class StyleTests
         Assert.NotNull(ui.Q("target"));
     }
 }
+
+[Collection("Engine")]
+public sealed class ThemeTests
+{
+    [Fact]
+    public void AuthoredClassesBeatTheControlsOwnStatesWhateverTheirSpecificity()
+    {
+        using var ui = new UiHarness("<UXML><Button name=\"b\" class=\"chip\" text=\"x\" /></UXML>", ".chip { background-color: #ff0000; }");
+        var b = ui.Q("b");
+        Assert.Equal("#ff0000", b.resolvedStyle.backgroundColor.ToCss());
+        ui.Move(UiHarness.Centre(b));
+        ui.Down(UiHarness.Centre(b));
+        ui.Step();
+        Assert.Equal("#ff0000", b.resolvedStyle.backgroundColor.ToCss());
+    }
+}

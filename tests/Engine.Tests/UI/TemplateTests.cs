@@ -132,8 +132,6 @@ public sealed class TemplateTests : IDisposable
         var low = lowGo.AddComponent<UIDocument>();
         low.templatePath = "UI/Screen";
         low.sortingOrder = 5;
-        lowGo.SetActive(false);
-        lowGo.SetActive(true);
         var highGo = new GameObject("high");
         var high = highGo.AddComponent<UIDocument>();
         high.sortingOrder = 1;

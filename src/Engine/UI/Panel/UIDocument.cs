@@ -26,7 +26,20 @@ public class UIDocument : MonoBehaviour
     }
 
     /// <summary>A resource path (without extension) of the template, used when no asset is set.</summary>
-    public string templatePath { get; set; } = "";
+    public string templatePath
+    {
+        get => _templatePath;
+        set
+        {
+            value ??= "";
+            if (_templatePath == value) return;
+            _templatePath = value;
+            _asset = null;
+            if (_root is not null && isActiveAndEnabled) Rebuild();
+        }
+    }
+
+    private string _templatePath = "";
 
     public float sortingOrder
     {

@@ -8,7 +8,7 @@ namespace Vantor.Engine.UI;
 /// </summary>
 internal static class StyleResolver
 {
-    private readonly record struct Scope(StyleSheet Sheet, VisualElement Owner);
+    private readonly record struct Scope(StyleSheet Sheet, VisualElement Owner, bool Theme = false);
 
     private readonly record struct Match(int Specificity, int Order, StyleSheet.Rule Rule);
 
@@ -18,7 +18,7 @@ internal static class StyleResolver
     {
         if (!root.StyleDirty && !root.SubtreeStyleDirty && !root.ChildStyleDirty) return;
         var scopes = new List<Scope>();
-        if (theme is not null) AddSheet(scopes, theme, root, 0);
+        if (theme is not null) scopes.Add(new Scope(theme, root, Theme: true));
         Walk(root, null, null, false, scopes, requestRepaint);
     }
 
@@ -85,7 +85,9 @@ internal static class StyleResolver
                 var best = -1;
                 foreach (var sel in rules[r].Selectors)
                     if (sel.Specificity > best && sel.Matches(e, scopes[s].Owner)) best = sel.Specificity;
-                if (best >= 0) matches.Add(new Match(best, s * 100000 + r, rules[r]));
+                // The controls' own sheet comes before every authored rule, whatever its specificity (as a
+                // browser's defaults do), so an authored class always restyles a control.
+                if (best >= 0) matches.Add(new Match(scopes[s].Theme ? best - 10_000_000 : best, s * 100000 + r, rules[r]));
             }
         }
         matches.Sort((a, b) => a.Specificity != b.Specificity ? a.Specificity.CompareTo(b.Specificity) : a.Order.CompareTo(b.Order));

@@ -19,7 +19,8 @@ public sealed class MenuHost : IDisposable
 {
     private readonly string _dir;
 
-    public MenuHost(Action<EngineOptions>? configure = null, string? dataDir = null, int width = 1280, int height = 800)
+    public MenuHost(Action<EngineOptions>? configure = null, string? dataDir = null, int width = 1280, int height = 800,
+        Action? configureApplication = null)
     {
         _dir = dataDir ?? Directory.CreateTempSubdirectory("vantor-menu-").FullName;
         OwnsDir = dataDir is null;
@@ -32,6 +33,7 @@ public sealed class MenuHost : IDisposable
         options.Settings.Add(new("Reachability", "None"));
         configure?.Invoke(options);
         Host = HeadlessHost.Start(options);
+        configureApplication?.Invoke();
         Logs = LogCapture.Start();
         SceneManager.LoadScene(MainMenuScene.Path);
         Step(2);

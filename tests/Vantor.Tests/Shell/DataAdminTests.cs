@@ -1,0 +1,193 @@
+using System.Text;
+using _Halden_;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Xunit;
+
+namespace Vantor.Tests.Shell;
+
+/// <summary>The data admin panel against a local upload endpoint on 127.0.0.1.</summary>
+[Collection("App")]
+public sealed class DataAdminTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("vantor-admin-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string SessionsFolder(string id) => Path.Combine(_dir, "app_data", "users", id, "sessions");
+    private string UploadedFolder(string id) => Path.Combine(_dir, "app_data", "users", id, "uploaded_sessions");
+
+    /// <summary>A user folder with <paramref name="count"/> session files as earlier sittings leave them.</summary>
+    private void SeedSessions(string id, int count, long firstTimestamp = 1_700_000_000_000)
+    {
+        Directory.CreateDirectory(SessionsFolder(id));
+        for (var i = 0; i < count; i++)
+        {
+            var ts = firstTimestamp + i;
+            var session = new UserSessionOutput { userSession = new UserSession { timestamp = ts, ID = ts, userID = id } };
+            session.userSession.vantorEvents.Add(new VantorEvent { type = VantorEvent.SESSION_START, userID = id, sessionID = ts });
+            File.WriteAllText(Path.Combine(SessionsFolder(id), ts + ".json"), Json.Serialize(session, indented: true));
+        }
+    }
+
+    private MenuHost Admin(string endpoint, bool online = true) => new(o =>
+    {
+        o.Settings.RemoveAll(s => s.Key == "Reachability");
+        o.Settings.Add(new("Reachability", online ? "LocalAreaNetwork" : "None"));
+        o.Settings.Add(new(DataManager.UploadEndpointKey, endpoint));
+    }, dataDir: _dir);
+
+    private static DataAdminScreen Open(MenuHost menu)
+    {
+        menu.Controller.Show(menu.Controller.dataAdminScreen);
+        menu.Step();
+        return menu.Controller.dataAdminScreen;
+    }
+
+    /// <summary>Touches the row and runs frames until the upload has finished (it blocks one frame).</summary>
+    private static UserUploadButton Upload(MenuHost menu, string id)
+    {
+        var row = menu.Controller.dataAdminScreen.userUploadButtons.Single(b => b.buttonInfo.userID == id);
+        menu.Click(row.rootElement);
+        menu.Host.RunUntilReal(() => row.statusLabel.text is not ("UPLOAD" or "UPLOADING"), TimeSpan.FromSeconds(40));
+        return row;
+    }
+
+    [Fact]
+    public void Only_users_with_session_files_get_a_row()
+    {
+        SeedSessions("alpha", 2);
+        SeedSessions("bravo", 0);
+        Directory.CreateDirectory(Path.Combine(_dir, "app_data", "users", "charlie"));
+        using var menu = Admin(LocalEndpoint.DeadUrl());
+        var screen = Open(menu);
+
+        var row = Assert.Single(screen.userUploadButtons);
+        Assert.Equal("USER: alpha SESSIONS: 2 ", row.title.text);
+        Assert.Equal(2, row.numSessions);
+        Assert.Equal("UPLOAD", row.statusLabel.text);
+        Assert.Equal(3, menu.Logs.Messages.Count(m => m.StartsWith("folderPath: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_successful_upload_posts_one_file_of_every_session_and_sets_them_aside()
+    {
+        SeedSessions("alpha", 3);
+        using var endpoint = new LocalEndpoint("{\"response\":\"ok\",\"didSucceed\":true}");
+        using var menu = Admin(endpoint.Url);
+        Open(menu);
+
+        var row = Upload(menu, "alpha");
+
+        Assert.Equal("UPLOADED", row.statusLabel.text);
+        Assert.False(row.rootElement.enabledSelf);
+        Assert.False(row.statusContainer.ClassListContains("roundedRectButton"));
+        var request = Assert.Single(endpoint.Requests);
+        Assert.Equal("application/octet-stream", request.ContentType);
+        var sent = Json.Deserialize<_Halden_.UserData>(Encoding.UTF8.GetString(request.Body));
+        Assert.Equal("alpha", sent.userID);
+        Assert.Equal(new long[] { 1_700_000_000_000, 1_700_000_000_001, 1_700_000_000_002 }, sent.userSessions.Select(s => s.ID));
+        Assert.Empty(Directory.GetFiles(SessionsFolder("alpha")));
+        Assert.Equal(3, Directory.GetFiles(UploadedFolder("alpha")).Length);
+        // the consolidated file stays beside the user's folders
+        Assert.Single(Directory.GetFiles(Path.Combine(_dir, "app_data", "users", "alpha"), "alpha_CONSOLIDATED_*.json"));
+        Assert.Contains(menu.Logs.Messages, m => m == "SUCCESSFULLY UPLOADED USER DATA userID: alpha");
+
+        // the user has nothing left to send and leaves the list; new sessions alone go next time
+        Open(menu);
+        Assert.Empty(menu.Controller.dataAdminScreen.userUploadButtons);
+        SeedSessions("alpha", 1, firstTimestamp: 1_800_000_000_000);
+        Open(menu);
+        Upload(menu, "alpha");
+        Assert.Equal(new long[] { 1_800_000_000_000 }, Json.Deserialize<_Halden_.UserData>(Encoding.UTF8.GetString(endpoint.Requests[1].Body)).userSessions.Select(s => s.ID));
+        Assert.Equal(4, Directory.GetFiles(UploadedFolder("alpha")).Length);
+    }
+
+    [Fact]
+    public void An_endpoint_that_did_not_store_the_upload_keeps_the_sessions()
+    {
+        SeedSessions("alpha", 2);
+        using var endpoint = new LocalEndpoint("{\"response\":\"quota\",\"didSucceed\":false}");
+        using var menu = Admin(endpoint.Url);
+        Open(menu);
+
+        var row = Upload(menu, "alpha");
+
+        Assert.Equal("ERROR", row.statusLabel.text);
+        Assert.True(row.rootElement.enabledSelf);
+        Assert.Equal(new Color(1, 0, 0, 1), row.statusLabel.style.backgroundColor.value);
+        Assert.Equal(2, Directory.GetFiles(SessionsFolder("alpha")).Length);
+        Assert.False(Directory.Exists(UploadedFolder("alpha")));
+        Assert.Contains(menu.Logs.Messages, m => m == "FAILED TO UPLOAD USER DATA FOR userID: alpha");
+    }
+
+    [Fact]
+    public void An_upload_that_gets_no_answer_ends_in_ERROR()
+    {
+        SeedSessions("alpha", 1);
+        using var menu = Admin(LocalEndpoint.DeadUrl());
+        Open(menu);
+
+        var row = Upload(menu, "alpha");
+
+        Assert.Equal("ERROR", row.statusLabel.text);
+        Assert.Single(Directory.GetFiles(SessionsFolder("alpha")));
+        // still clickable: the administrator can try again
+        Assert.True(row.rootElement.enabledSelf);
+    }
+
+    [Fact]
+    public void A_damaged_session_file_ends_in_ERROR_names_the_file_and_sends_nothing()
+    {
+        SeedSessions("alpha", 2);
+        var damaged = Path.Combine(SessionsFolder("alpha"), "1699999999999.json");
+        File.WriteAllText(damaged, "{\"userSession\": {\"timestamp\": 16999");
+        using var endpoint = new LocalEndpoint("{\"response\":\"ok\",\"didSucceed\":true}");
+        using var menu = Admin(endpoint.Url);
+        Open(menu);
+
+        var row = Upload(menu, "alpha");
+
+        Assert.Equal("ERROR", row.statusLabel.text);
+        Assert.Empty(endpoint.Requests);
+        Assert.Contains(menu.Logs.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(damaged));
+        Assert.Equal(3, Directory.GetFiles(SessionsFolder("alpha")).Length);
+        Assert.Empty(Directory.GetFiles(Path.Combine(_dir, "app_data", "users", "alpha"), "*_CONSOLIDATED_*"));
+    }
+
+    [Fact]
+    public void Without_a_network_the_panel_says_so_and_uploads_nothing()
+    {
+        SeedSessions("alpha", 1);
+        using var endpoint = new LocalEndpoint("{\"response\":\"ok\",\"didSucceed\":true}");
+        using var menu = Admin(endpoint.Url, online: false);
+        var screen = Open(menu);
+
+        menu.Click(screen.userUploadButtons.Single().rootElement);
+        menu.Host.StepSeconds(0.5f);
+
+        var overlay = screen.rootElement!.Q(className: MenuOverlay.OverlayClass)!;
+        Assert.Equal("Network not reachable. Check Wifi Availability", overlay.Q<Label>()!.text);
+        Assert.Equal("UPLOAD", screen.userUploadButtons.Single().statusLabel.text);
+        Assert.Empty(endpoint.Requests);
+    }
+
+    [Fact]
+    public void Uploading_the_signed_in_learner_twice_replaces_the_set_aside_copy_of_the_open_session()
+    {
+        using var endpoint = new LocalEndpoint("{\"response\":\"ok\",\"didSucceed\":true}");
+        using var menu = Admin(endpoint.Url);
+        menu.SignIn("alpha");
+        Assert.True(DataManager.Instance.uploadUserFile("alpha"));
+        // the open session's file comes back with its next event, holding every event so far
+        DataManager.Instance.addEvent(new VantorEvent { type = VantorEvent.TOPIC_SELECTED });
+        Assert.True(DataManager.Instance.uploadUserFile("alpha"));
+
+        var setAside = Assert.Single(Directory.GetFiles(UploadedFolder("alpha")));
+        Assert.Equal(2, Json.Deserialize<UserSessionOutput>(File.ReadAllText(setAside)).userSession.vantorEvents.Count);
+        Assert.Equal("alpha", DataManager.Instance.currentUser!.ID);
+    }
+}

@@ -95,14 +95,20 @@ namespace _Halden_.UI
             }
         }
 
-        // The body's width is known only once layout has run, one frame after the screen was built.
+        // The body's width is known only once layout has run, as a rule one frame after the screen was built. A
+        // screen built after that frame's layout (from a scene-load callback, an end-of-frame routine, or between
+        // frames) is laid out a frame later, so the picture waits, briefly, until the body has a width.
         private IEnumerator ShowPicture(Sprite sprite, float w, float h)
         {
             yield return null;
+            for (var i = 0; i < MaxLayoutWaitFrames && !(ParentWidth() > 0); i++) yield return null;
             _image.sprite = sprite;
-            var parentWidth = _image.parent?.layout.width ?? 0f;
-            if (w > 0) _image.style.height = parentWidth * 0.25f * h / w;
+            if (w > 0) _image.style.height = ParentWidth() * 0.25f * h / w;
         }
+
+        private const int MaxLayoutWaitFrames = 5;
+
+        private float ParentWidth() => _image.parent?.layout.width ?? 0f;
 
         public void HandleActionTaken() => Dismiss();
 

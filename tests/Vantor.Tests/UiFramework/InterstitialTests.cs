@@ -101,6 +101,18 @@ public sealed class InterstitialTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_given_before_the_first_layout_waits_for_it()
+    {
+        var screen = InterstitialScreen.ShowInterstitial("The infant is placed on the trolley.");
+        screen.MaybeImage = new ImagePlacement(Picture(200, 100), PlacementSide.Left); // between frames: no layout yet
+        _ui.Step(3);
+        var image = screen.Body.Q<Image>("Image")!;
+        Assert.NotNull(image.sprite);
+        Assert.Equal(image.parent!.layout.width * 0.25f * 100 / 200, image.style.height.value.Value, 3);
+        Assert.True(image.layout.height > 0);
+    }
+
+    [Fact]
     public void An_unknown_side_is_refused_and_changes_nothing()
     {
         var screen = InterstitialScreen.ShowInterstitial("Ten minutes pass.");

@@ -30,7 +30,8 @@ public sealed class LookTests
         foreach (var doc in Vantor.Engine.UI.Panel.Current.documents)
             foreach (var e in doc.rootVisualElement.Query<VisualElement>().ToList())
             {
-                if (!Shown(e)) continue;
+                // Content scrolled out of a scroll view's viewport is meant to be there; the view itself must fit.
+                if (!Shown(e) || InsideScrollView(e)) continue;
                 var b = e.worldBound;
                 Assert.True(b.x >= -0.5f && b.y >= -0.5f && b.xMax <= size.X + 0.5f && b.yMax <= size.Y + 0.5f,
                     name + ": " + e + " at " + b + " is outside the " + size + " panel");
@@ -40,6 +41,13 @@ public sealed class LookTests
         for (var y = 0; y < bitmap.Height; y += 7)
             for (var x = 0; x < bitmap.Width; x += 7) colours.Add((uint)bitmap.GetPixel(x, y));
         Assert.True(colours.Count >= 8, name + " looks blank");
+    }
+
+    private static bool InsideScrollView(VisualElement e)
+    {
+        for (var p = e.hierarchy.parent; p is not null; p = p.hierarchy.parent)
+            if (p is ScrollView) return true;
+        return false;
     }
 
     private static bool Shown(VisualElement e)
@@ -72,6 +80,19 @@ public sealed class LookTests
         ui.Step(3);
         AssertFinished(ui, $"pickone-{w}");
 
+        // A long list scrolls inside the content area instead of running off the window.
+        foreach (var many in new[] { 1, 3 })
+        {
+            var longQuestion = new Question { Text = "Which of these findings in a crying 8-month-old after a fall from a changing table call for an urgent CT scan of the head?" };
+            for (var k = 0; k < 12; k++) longQuestion.Answers.Add(new Answer { Text = "Finding number " + (k + 1) + " of a long list of possible findings", Correct = k < many });
+            q.Question = longQuestion;
+            ui.Step(3);
+            AssertFinished(ui, $"long-{many}-{w}");
+            var scroll = q.Body.Q<ScrollView>()!;
+            Assert.True(scroll.worldBound.yMax <= Vantor.Engine.UI.Panel.Current.size.Y + 0.5f);
+            Assert.True(scroll.maxScrollOffset.Y > 0, "the long list does not scroll");
+        }
+
         var result = new GenericResult(Resources.Load<VisualTreeAsset>("UI/Common/GenericResult")!.Instantiate()) { Grade = "83%", Detail = "10 of 12 correct. You passed the knowledge test.", Passing = true };
         screen.ActiveComponent = new Host(result.Body);
         ui.Step(3);
@@ -103,6 +124,23 @@ public sealed class LookTests
         i.ActionText = "CONTINUE";
         ui.Step(3);
         AssertFinished(ui, $"interstitial-{w}");
+        i.Dismiss();
+        ui.Step();
+
+        using var bitmap = new SkiaSharp.SKBitmap(320, 240);
+        using (var canvas = new SkiaSharp.SKCanvas(bitmap))
+        {
+            canvas.Clear(new SkiaSharp.SKColor(0xE3, 0xF4, 0xEA));
+            using var paint = new SkiaSharp.SKPaint { Color = new SkiaSharp.SKColor(0x2E, 0x9E, 0x5B), IsAntialias = true };
+            canvas.DrawCircle(160, 120, 80, paint);
+        }
+        var pictured = InterstitialScreen.ShowInterstitial("The medic checks the anterior fontanelle with the infant held upright and calm. A tense, bulging fontanelle is a sign of raised pressure inside the skull.");
+        pictured.MaybeImage = new ImagePlacement(new Sprite(Texture2D.FromBitmap(bitmap)), PlacementSide.Right);
+        ui.Step(3);
+        AssertFinished(ui, $"interstitial-picture-{w}");
+        var text = pictured.Body.Q<Label>("Content")!.worldBound;
+        var picture = pictured.Body.Q<Image>("Image")!.worldBound;
+        Assert.True(text.xMax <= picture.x + 0.5f, "the text runs under the picture");
         AppPrefs.CheatMode = false;
     }
 

@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Engine.Automation;
 using Vantor.Engine.Desktop;
 using Vantor.Scenes;
 
@@ -59,6 +60,7 @@ public static class Program
     private static int RunHeadless(EngineOptions options, string start)
     {
         using var host = HeadlessHost.Start(options, openLogFile: true);
+        if (options.Automate is { } script) EngineLoop.Director = AutomationDriver.Load(script);
         SceneManager.LoadScene(start);
         var code = host.Run(options.Frames);
         if (options.Screenshot is { } path)
@@ -75,6 +77,7 @@ public static class Program
         Runtime.Initialise(options);
         using var host = new DesktopHost(options);
         Vantor.Engine.Desktop.Rendering.RaylibWorldRenderer.Install();
+        if (options.Automate is { } script) EngineLoop.Director = AutomationDriver.Load(script);
         if (int.TryParse(Settings.Get("FrameCap", "60"), out var cap)) host.FrameCap = Math.Max(0, cap);
         SceneManager.LoadScene(start);
         var code = host.Run(options.Frames, options.Screenshot);

@@ -60,14 +60,28 @@ public sealed class GenericScreenTests : IDisposable
         Assert.Equal(Color.white, header.resolvedStyle.color);
         Assert.Equal(Color.white, screen.Root.Q<Image>("Icon")!.tintColor);
 
+        Assert.Equal(Color.white, screen.Root.Q<Label>("Title")!.resolvedStyle.color);
+
+        var hosted = new Component("hosted");
+        screen.ActiveComponent = hosted;
         screen.ContentBackground = Color.black;
         _ui.Step();
         Assert.Equal(new Color(2, 2, 2, 1), screen.ContentForeground);
         Assert.Equal(Color.white, screen.Root.Q("Main")!.resolvedStyle.color);
+        Assert.Equal(Color.white, hosted.Body.resolvedStyle.color); // hosted text follows the content colour
+        screen.ContentBackground = Color.white;
+        _ui.Step();
+        Assert.Equal(Color.black, hosted.Body.resolvedStyle.color);
 
         screen.HeaderBackground = new Color(0.2f, 0.4f, 0.6f);
         _ui.Step();
         Assert.Equal(Color.white, header.resolvedStyle.color);
+        screen.HeaderForegroundOverride = Color.black;
+        _ui.Step();
+        Assert.Equal(Color.black, screen.Root.Q<Label>("Title")!.resolvedStyle.color);
+        screen.HeaderForegroundOverride = null;
+        _ui.Step();
+        Assert.Equal(Color.white, screen.Root.Q<Label>("Title")!.resolvedStyle.color);
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f).ToSKColor(), header.resolvedStyle.backgroundColor.ToSKColor());
     }
 

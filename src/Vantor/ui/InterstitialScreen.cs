@@ -76,7 +76,7 @@ namespace _Halden_.UI
                 {
                     case PlacementSide.Right: _image.style.right = 0; break;
                     case PlacementSide.Left: _image.style.left = 0; break;
-                    default: throw new ArgumentOutOfRangeException("side", value.side, "Unknown side");
+                    default: throw new ArgumentOutOfRangeException("side", "Unknown side");
                 }
                 // The picture is laid out over the body; the text makes room for it on that side.
                 Body.EnableInClassList(PictureLeftClass, value.side == PlacementSide.Left);

@@ -44,7 +44,7 @@ namespace _Halden_.UI
             set
             {
                 var chosen = value.ToList();
-                if (chosen.Count > 1) throw new ArgumentException("More than one selection is prohibited", nameof(Selections));
+                if (chosen.Count > 1) throw new ArgumentException("More than one selection is prohibited");
                 if (chosen.Count == 1 && (chosen[0] < 0 || chosen[0] >= _group.Buttons().Count))
                     throw new ArgumentOutOfRangeException(nameof(Selections), chosen[0], "there is no option at this position");
                 _group.SetValueWithoutNotify(-1);

@@ -117,7 +117,7 @@ public sealed class AnswerComponentTests : IDisposable
         var pick = new PickOneAnswer { Answers = Question(false, true, false).Answers };
         pick.Selections = new[] { 1 };
         var e = Assert.Throws<ArgumentException>(() => pick.Selections = new[] { 0, 2 });
-        Assert.StartsWith("More than one selection is prohibited", e.Message);
+        Assert.Equal("More than one selection is prohibited", e.Message);
         Assert.Equal(new[] { false, true, false }, pick.Body.Query<RadioButton>().ToList().Select(r => r.value));
         pick.Selections = Array.Empty<int>();
         Assert.All(pick.Body.Query<RadioButton>().ToList(), r => Assert.False(r.value));

@@ -46,4 +46,31 @@ public sealed class MenuScreenshotTour
             Assert.True(colours.Count >= 16, path + " looks blank (" + colours.Count + " colours)");
         }
     }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void Locks_messages_and_the_update_notice_render(int width, int height)
+    {
+        using var menu = new MenuHost(width: width, height: height);
+        var c = menu.Controller;
+        var size = width + "x" + height;
+        menu.SignIn("learner02");
+        c.Show(c.topicActivitySelectScreen);
+        menu.Step(30);
+        menu.SaveScreenshot("12-activities-locked-" + size);
+        c.topicActivitySelectScreen.ShowOverlayMessage("You must finish the following prerequisites before this becomes available:\n" +
+                                                       _Halden_.Curriculum.PrimaryAssessment + "\n" + _Halden_.Curriculum.EstablishBaseline + "\n");
+        menu.Step(2);
+        var shot = menu.SaveScreenshot("13-lock-message-" + size);
+        c.Show(c.settingsScreen);
+        var root = c.settingsScreen.rootElement!;
+        root.Q("updateOverlay")!.style.display = Vantor.Engine.UI.DisplayStyle.Flex;
+        root.Q("updateButton")!.style.display = Vantor.Engine.UI.DisplayStyle.Flex;
+        root.Q<Vantor.Engine.UI.Label>("updateText")!.text = "New version (2.1.0) is available";
+        menu.Step(2);
+        menu.SaveScreenshot("14-update-notice-" + size);
+        using var bitmap = SkiaSharp.SKBitmap.Decode(shot);
+        Assert.True(bitmap.Width == width && bitmap.Height == height);
+    }
 }

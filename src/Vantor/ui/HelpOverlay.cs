@@ -45,8 +45,8 @@ namespace _Halden_.UI
             base.OnEnable();
             // The overlay covers the whole panel; only the screens under it take pointer input.
             Root.pickingMode = PickingMode.Ignore;
-            foreach (var tooltip in _tooltips.Values)
-                if (tooltip.Element.parent is null) Root.Add(tooltip.Element);
+            // Showing the overlay again builds a new root; the registered tooltips move onto it.
+            foreach (var tooltip in _tooltips.Values) Root.Add(tooltip.Element);
         }
 
         protected override void OnDisable() => ConcealTooltips();

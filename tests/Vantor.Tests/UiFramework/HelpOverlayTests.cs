@@ -104,6 +104,19 @@ public sealed class HelpOverlayTests : IDisposable
     }
 
     [Fact]
+    public void Tooltips_stay_registered_and_shown_when_the_overlay_is_shown_again()
+    {
+        var overlay = HelpOverlay.Instance;
+        overlay.AddTooltip(Item("Close"), "Leave", Color.black, HelpOverlay.Direction.Left);
+        overlay.gameObject.SetActive(false);
+        overlay.gameObject.SetActive(true);
+        _ui.Step();
+        var tree = overlay.Tooltips[Item("Close")].Element;
+        Assert.Same(overlay.Root, tree.parent);
+        Assert.NotNull(tree.panel);
+    }
+
+    [Fact]
     public void A_removed_element_keeps_its_tooltip_where_it_was_last_placed()
     {
         var overlay = HelpOverlay.Instance;

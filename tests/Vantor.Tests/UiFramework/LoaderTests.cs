@@ -92,6 +92,17 @@ public sealed class LoaderTests : IDisposable
     }
 
     [Fact]
+    public void The_application_starts_on_the_loader_which_brings_up_the_real_main_menu()
+    {
+        SceneRegistry.Register(Vantor.Scenes.MainMenuScene.Path, () => new Vantor.Scenes.MainMenuScene());
+        SceneRegistry.SetBuildOrder(Loader.LoaderScenePath, Vantor.Scenes.MainMenuScene.Path);
+        SceneManager.LoadScene(SceneRegistry.PathAt(0)!);
+        Assert.Equal(Loader.LoaderScenePath, UiHost.ActiveScene);
+        Assert.True(LandsOn(Vantor.Scenes.MainMenuScene.Path));
+        Assert.DoesNotContain(_ui.Logs.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void The_loader_shows_the_product_name_and_one_thin_bar_inside_the_window()
     {
         Loader.Load(UiHost.ActivityScene);

@@ -73,6 +73,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         }
         h.Add(Screen.width);
         h.Add(Screen.height);
+        if (cam is not null) h.Add(cam.rect);
         foreach (var r in Renderer.All)
         {
             h.Add(r.transform.localToWorldMatrix);
@@ -114,13 +115,20 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         var bg = camera.backgroundColor;
         Raylib.ClearBackground(new Color((byte)(bg.X * 255), (byte)(bg.Y * 255), (byte)(bg.Z * 255), (byte)255));
 
-        var aspect = width / (float)height;
+        // The camera's rectangle, in the bottom-left pixels OpenGL's viewport takes.
+        var area = camera.rect;
+        var vx = (int)MathF.Round(area.x * width);
+        var vy = (int)MathF.Round(area.y * height);
+        var vw = Math.Max(1, (int)MathF.Round(area.width * width));
+        var vh = Math.Max(1, (int)MathF.Round(area.height * height));
+        var aspect = vw / (float)vh;
         var view = camera.worldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1);
         var proj = camera.GetGlProjection(aspect);
 
         SetFrameUniforms(camera);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 45, CameraProjection.Perspective));
+        Rlgl.Viewport(vx, vy, vw, vh);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         // The engine's space is mirrored against OpenGL's, so outward faces wind clockwise on screen.
@@ -152,6 +160,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         LastTriangles = triangles;
     }
 

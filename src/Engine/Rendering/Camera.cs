@@ -16,10 +16,34 @@ public sealed class Camera : MonoBehaviour
     public float farClipPlane { get; set; } = 60f;
     public Vector4 backgroundColor { get; set; } = Material.Rgb(0x101820);
 
-    /// <summary>Width over height; the screen's unless set.</summary>
+    /// <summary>
+    /// The part of the screen the camera draws into, in viewport units from the bottom left; the whole screen
+    /// unless set. A side panel narrows it so the picture is not hidden behind the panel.
+    /// </summary>
+    public Rect rect
+    {
+        get => _rect;
+        set
+        {
+            var x = Math.Clamp(value.x, 0f, 1f);
+            var y = Math.Clamp(value.y, 0f, 1f);
+            _rect = new Rect(x, y, Math.Clamp(value.width, 0f, 1f - x), Math.Clamp(value.height, 0f, 1f - y));
+        }
+    }
+    private Rect _rect = new(0, 0, 1, 1);
+
+    /// <summary>The camera's rectangle in screen pixels, from the bottom left.</summary>
+    public Rect pixelRect => new(_rect.x * Screen.width, _rect.y * Screen.height, _rect.width * Screen.width, _rect.height * Screen.height);
+
+    /// <summary>Width over height of the camera's rectangle unless set.</summary>
     public float aspect
     {
-        get => _aspect ?? (Screen.height > 0 ? Screen.width / (float)Screen.height : 1.6f);
+        get
+        {
+            if (_aspect is { } a) return a;
+            var r = pixelRect;
+            return r.height > 0 && r.width > 0 ? r.width / r.height : 1.6f;
+        }
         set => _aspect = value;
     }
     private float? _aspect;
@@ -63,11 +87,12 @@ public sealed class Camera : MonoBehaviour
         return new Vector3((x + 1f) / 2f, (y + 1f) / 2f, c.Z);
     }
 
-    /// <summary>Pixel coordinates of a world point, origin bottom left as the viewport.</summary>
+    /// <summary>Pixel coordinates of a world point on the screen, origin bottom left, within the camera's rectangle.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = WorldToViewportPoint(world);
-        return new Vector3(v.X * Screen.width, v.Y * Screen.height, v.Z);
+        var r = pixelRect;
+        return new Vector3(r.x + v.X * r.width, r.y + v.Y * r.height, v.Z);
     }
 
     /// <summary>OpenGL-style projection of camera space after mirroring Z (so forward is -Z), depth -1..1.</summary>

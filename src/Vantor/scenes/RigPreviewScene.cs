@@ -1,14 +1,16 @@
+using System.Globalization;
 using _Halden_.Scripts.GCS;
 using Halden;
 using Vantor.Engine;
 using Vantor.Engine.Timeline;
+using Vantor.Engine.UI;
 
 namespace Vantor.Scenes;
 
 /// <summary>
-/// The authoring scene of the virtual patient: the infant and the medic in a layout, driven from the keyboard (and,
-/// for unattended runs, from settings named "RigPreview.*"): state of mind, breathing style and rate, eyelids and
-/// blinking, any timeline of the library, props, layouts and skin tones.
+/// The authoring scene of the virtual patient: the infant and the medic in a layout, driven from a side panel and
+/// the keyboard (and, for unattended runs, from settings named "RigPreview.*"): state of mind, breathing style and
+/// rate, eyelids and blinking, any timeline of the library, props, layouts and texture groups.
 /// </summary>
 public sealed class RigPreviewScene : SceneBuilder
 {
@@ -19,17 +21,26 @@ public sealed class RigPreviewScene : SceneBuilder
         var rig = VirtualPatientRig.Build();
         yield return 0.8f;
         var go = new GameObject("RigPreview");
+        go.AddComponent<UIDocument>().templatePath = RigPreviewController.TemplatePath;
         go.AddComponent<RigPreviewController>().Rig = rig;
         yield return 1f;
     }
 }
 
-/// <summary>Keyboard control of the preview; the handlers the stimulus timelines call land here too.</summary>
+/// <summary>
+/// Control of the preview from its side panel and the keyboard (both reach the same operations, and the panel shows
+/// what is in force); the handlers the stimulus timelines call land on <see cref="RigPreviewMoments"/>.
+/// </summary>
 public sealed class RigPreviewController : MonoBehaviour
 {
+    public const string TemplatePath = "UI/RigPreview/RigPreview";
+
     private static readonly string[] TextureGroups = { "Skin_Light", "Skin_Medium", "Skin_Dark" };
+    private static readonly string[] TextureGroupNames = { "Light", "Medium", "Dark" };
     private static readonly string[] Vests = { "Vest_Blue", "Vest_Yellow", "Vest_White" };
     private static readonly string[] Props = { "CervicalCollar", "PulseOximeter", "OxygenMask", "Blanket" };
+    private static readonly string[] PropNames = { "Collar", "Pulse oximeter", "Oxygen mask", "Blanket" };
+    private static readonly RespirationType[] Respirations = { RespirationType.Shallow, RespirationType.Normal, RespirationType.Deep };
 
     public VirtualPatientRig? Rig { get; set; }
     private readonly CharacterProperties _properties = new()
@@ -43,6 +54,20 @@ public sealed class RigPreviewController : MonoBehaviour
     private int _skin;
     private readonly HashSet<string> _propsOn = new();
     private PlayableDirector? _playing;
+    private bool _playingShown;
+
+    private VisualElement? _panel;
+    private bool _panelHidden;
+    private Label? _status, _rate, _adjust;
+    private Toggle? _blinking, _random;
+    private Button? _pause;
+    private readonly List<(Button Chip, Func<bool> On)> _chips = new();
+    private readonly List<(VisualElement Row, string Name)> _entries = new();
+
+    /// <summary>The timeline started last, if any.</summary>
+    public PlayableDirector? Playing => _playing;
+    public CharacterProperties Properties => _properties;
+    public string ActiveLayout => Rig is null ? "" : Rig.Layouts.__layoutNames()[_layoutIndex];
 
     protected override void Start()
     {
@@ -53,7 +78,7 @@ public sealed class RigPreviewController : MonoBehaviour
         _library = Rig.Library.infant.library.Concat(Rig.Library.medic.library).ToList();
         _properties.StateOfMind = Enum.TryParse<CharacterMindState>(Settings.Get("RigPreview.State", "Calm"), out var s) ? s : CharacterMindState.Calm;
         _properties.RespirationType = Enum.TryParse<RespirationType>(Settings.Get("RigPreview.Respiration", "Normal"), out var r) ? r : RespirationType.Normal;
-        if (uint.TryParse(Settings.Get("RigPreview.Rate", "30"), out var rate)) _properties.RespirationRate = rate;
+        if (uint.TryParse(Settings.Get("RigPreview.Rate", "30"), out var rate)) _properties.RespirationRate = Math.Min(80u, rate);
         if (_properties.StateOfMind is CharacterMindState.Stupor or CharacterMindState.Comatose)
         {
             _properties.EyelidsStartingState = EyelidState.Closed;
@@ -61,11 +86,14 @@ public sealed class RigPreviewController : MonoBehaviour
         }
         ApplyState();
         var layout = Settings.Get("RigPreview.Layout", "");
-        if (layout.Length > 0) Rig.Layouts.Activate(layout);
+        if (layout.Length > 0) ActivateLayout(Array.IndexOf(Rig.Layouts.__layoutNames(), layout));
         foreach (var p in Settings.Get("RigPreview.Props", "").Split(',', StringSplitOptions.RemoveEmptyEntries)) ToggleProp(p.Trim());
         var play = Settings.Get("RigPreview.Play", "");
         foreach (var name in play.Split(',', StringSplitOptions.RemoveEmptyEntries)) Play(name.Trim());
         if (int.TryParse(Settings.Get("RigPreview.Skin", "0"), out var skin)) SetSkin(skin);
+        _panelHidden = !Settings.GetBool("RigPreview.Panel", true);
+        BindPanel();
+        Refresh();
     }
 
     private CharacterCommands Commands => Rig!.Commands;
@@ -83,7 +111,9 @@ public sealed class RigPreviewController : MonoBehaviour
         Debug.Log("RigPreview: " + _properties.StateOfMind + ", " + _properties.RespirationType + " at " + _properties.RespirationRate + "/min");
     }
 
-    private void SetState(CharacterMindState state)
+    // ---- operations (keys and panel) ---------------------------------------------------------------------
+
+    public void SetState(CharacterMindState state)
     {
         _properties.StateOfMind = state;
         var closed = state is CharacterMindState.Stupor or CharacterMindState.Comatose;
@@ -93,9 +123,62 @@ public sealed class RigPreviewController : MonoBehaviour
         if (state == CharacterMindState.Agitated) Commands.TriggerRandomSound("CryInconsolable");
         else if (state == CharacterMindState.Happy) Commands.TriggerRandomSound("Coo");
         else if (state == CharacterMindState.Stupor) Commands.TriggerRandomSound("Moan");
+        Refresh();
     }
 
-    /// <summary>Plays a library timeline by name (infant or medic), stopping the one started before.</summary>
+    public void SetRespiration(RespirationType type)
+    {
+        Commands.SetRespirationStyle(_properties.RespirationType = type);
+        Refresh();
+    }
+
+    /// <summary>Breaths per minute up or down, kept between 0 (breathing stops) and 80.</summary>
+    public void ChangeRate(int delta)
+    {
+        var rate = (int)_properties.RespirationRate + delta;
+        Commands.SetRespirationRate(_properties.RespirationRate = (uint)Math.Clamp(rate, 0, 80));
+        Refresh();
+    }
+
+    public void SetBlinking(bool on)
+    {
+        _properties.UseBlinking = on;
+        Commands.SetEyelidsProperties(_properties);
+        Refresh();
+    }
+
+    public void SetRandomBlinking(bool on)
+    {
+        _properties.RandomizeBlinking = on;
+        Commands.SetEyelidsProperties(_properties);
+        Refresh();
+    }
+
+    public void TogglePause()
+    {
+        var lids = Rig!.Infant.GetComponent<CharacterEyelids>()!;
+        if (lids.IsPaused) Commands.ResumeBlinking(); else Commands.PauseBlinking();
+        Refresh();
+    }
+
+    /// <summary>How much less than fully the eyes open, in steps of 5 between 0 and 90.</summary>
+    public void ChangeOpenAdjustment(int delta)
+    {
+        _properties.OpenEyelidsAdjustment = Math.Clamp(_properties.OpenEyelidsAdjustment + delta, 0, 90);
+        Commands.SetEyelidsProperties(_properties);
+        Refresh();
+    }
+
+    public void ActivateLayout(int index)
+    {
+        var names = Rig!.Layouts.__layoutNames();
+        if (index < 0 || index >= names.Length) return;
+        _layoutIndex = index;
+        Rig.Layouts.ActivateByIndex(index);
+        Refresh();
+    }
+
+    /// <summary>Plays a library timeline by name (infant or medic) from its start.</summary>
     public void Play(string name)
     {
         var rig = Rig!;
@@ -104,18 +187,28 @@ public sealed class RigPreviewController : MonoBehaviour
         d.Stop();
         d.Play();
         _playing = d;
+        var index = _library.FindIndex(p => Name(p) == name);
+        if (index >= 0) _libraryIndex = index;
         if (name.StartsWith("Cry")) Commands.TriggerRandomSound("CryConsolable");
         Debug.Log("RigPreview: playing " + name);
+        Refresh();
     }
 
-    private void ToggleProp(string id)
+    public void StopPlaying()
+    {
+        _playing?.Stop();
+        Refresh();
+    }
+
+    public void ToggleProp(string id)
     {
         var acc = Rig!.Infant.GetComponent<CharacterAccessories>()!;
         if (_propsOn.Remove(id)) acc.Deactivate(id);
         else { _propsOn.Add(id); acc.Activate(id); }
+        Refresh();
     }
 
-    private void SetSkin(int index)
+    public void SetSkin(int index)
     {
         _skin = ((index % TextureGroups.Length) + TextureGroups.Length) % TextureGroups.Length;
         new CharacterTextureGroup
@@ -123,6 +216,7 @@ public sealed class RigPreviewController : MonoBehaviour
             SkinMaterial = "Rig/Materials/InfantSkin", SkinTexture = "Rig/Textures/" + TextureGroups[_skin],
             ClothingMaterial = "Rig/Materials/InfantClothing", ClothingTexture = "Rig/Textures/" + Vests[_skin],
         }.UpdateTextures();
+        Refresh();
     }
 
     protected override void Update()
@@ -130,41 +224,142 @@ public sealed class RigPreviewController : MonoBehaviour
         if (Rig is null) return;
         for (var i = 0; i < 5; i++)
             if (Input.GetKeyDown((i + 1).ToString())) SetState((CharacterMindState)i);
-        if (Input.GetKeyDown("Q")) Commands.SetRespirationStyle(_properties.RespirationType = RespirationType.Shallow);
-        if (Input.GetKeyDown("W")) Commands.SetRespirationStyle(_properties.RespirationType = RespirationType.Normal);
-        if (Input.GetKeyDown("E")) Commands.SetRespirationStyle(_properties.RespirationType = RespirationType.Deep);
-        if (Input.GetKeyDown("Up")) Commands.SetRespirationRate(_properties.RespirationRate = Math.Min(80, _properties.RespirationRate + 4));
-        if (Input.GetKeyDown("Down")) Commands.SetRespirationRate(_properties.RespirationRate = _properties.RespirationRate >= 4 ? _properties.RespirationRate - 4 : 0);
-        if (Input.GetKeyDown("B"))
-        {
-            _properties.UseBlinking = !_properties.UseBlinking;
-            Commands.SetEyelidsProperties(_properties);
-        }
-        if (Input.GetKeyDown("P"))
-        {
-            var lids = Rig.Infant.GetComponent<CharacterEyelids>()!;
-            if (lids.IsPaused) Commands.ResumeBlinking(); else Commands.PauseBlinking();
-        }
+        if (Input.GetKeyDown("Q")) SetRespiration(RespirationType.Shallow);
+        if (Input.GetKeyDown("W")) SetRespiration(RespirationType.Normal);
+        if (Input.GetKeyDown("E")) SetRespiration(RespirationType.Deep);
+        if (Input.GetKeyDown("Up")) ChangeRate(4);
+        if (Input.GetKeyDown("Down")) ChangeRate(-4);
+        if (Input.GetKeyDown("B")) SetBlinking(!_properties.UseBlinking);
+        if (Input.GetKeyDown("P")) TogglePause();
         if (Input.GetKeyDown("O")) Commands.OpenEyelids();
         if (Input.GetKeyDown("C")) Commands.CloseEyelids();
-        if (Input.GetKeyDown("LeftBracket")) { _properties.OpenEyelidsAdjustment = Math.Max(0, _properties.OpenEyelidsAdjustment - 5); Commands.SetEyelidsProperties(_properties); }
-        if (Input.GetKeyDown("RightBracket")) { _properties.OpenEyelidsAdjustment = Math.Min(90, _properties.OpenEyelidsAdjustment + 5); Commands.SetEyelidsProperties(_properties); }
-        if (Input.GetKeyDown("N") && _library.Count > 0) { _libraryIndex = (_libraryIndex + 1) % _library.Count; Play(Name(_library[_libraryIndex])); }
-        if (Input.GetKeyDown("M") && _library.Count > 0) { _libraryIndex = (_libraryIndex - 1 + _library.Count) % _library.Count; Play(Name(_library[_libraryIndex])); }
-        if (Input.GetKeyDown("Space") && _playing is not null) { _playing.Stop(); _playing.Play(); }
-        if (Input.GetKeyDown("L"))
-        {
-            var names = Rig.Layouts.__layoutNames();
-            _layoutIndex = (_layoutIndex + 1) % names.Length;
-            Rig.Layouts.ActivateByIndex(_layoutIndex);
-        }
+        if (Input.GetKeyDown("LeftBracket")) ChangeOpenAdjustment(-5);
+        if (Input.GetKeyDown("RightBracket")) ChangeOpenAdjustment(5);
+        if (Input.GetKeyDown("N") && _library.Count > 0) Play(Name(_library[(_libraryIndex + 1) % _library.Count]));
+        if (Input.GetKeyDown("M") && _library.Count > 0) Play(Name(_library[(_libraryIndex - 1 + _library.Count) % _library.Count]));
+        if (Input.GetKeyDown("Space") && _playing is not null) Play(_playing.name);
+        if (Input.GetKeyDown("L")) ActivateLayout((_layoutIndex + 1) % Rig.Layouts.__layoutNames().Length);
         for (var i = 0; i < Props.Length; i++)
             if (Input.GetKeyDown("F" + (i + 1))) ToggleProp(Props[i]);
         if (Input.GetKeyDown("G")) SetSkin(_skin + 1);
+        if (Input.GetKeyDown("H")) { _panelHidden = !_panelHidden; Refresh(); }
+        // A timeline that ends by itself no longer shows as playing.
+        var playing = _playing is { state: PlayState.Playing };
+        if (playing != _playingShown) Refresh();
+    }
+
+    protected override void LateUpdate() => FitCamera();
+
+    /// <summary>The camera draws beside the panel, so nothing of the patient is hidden behind it.</summary>
+    private void FitCamera()
+    {
+        if (Rig is null) return;
+        var cover = 0f;
+        var doc = GetComponent<UIDocument>();
+        if (_panel is not null && !_panelHidden && EngineLoop.Compositor.Enabled && doc?.panel is { } panel && Screen.width > 0)
+        {
+            var width = _panel.layout.width > 0 ? _panel.layout.width : 360f;
+            cover = Math.Clamp(width * panel.scale / Screen.width, 0f, 0.6f);
+        }
+        var rect = new Vantor.Engine.Rect(0, 0, 1 - cover, 1);
+        if (Rig.MainCamera.rect != rect) Rig.MainCamera.rect = rect;
+    }
+
+    // ---- panel -------------------------------------------------------------------------------------------
+
+    private void BindPanel()
+    {
+        var root = GetComponent<UIDocument>()?.rootVisualElement;
+        _panel = root?.Q<VisualElement>("RigPanel");
+        if (root is null || _panel is null) return;
+        var rig = Rig!;
+        _status = root.Q<Label>("Status");
+        _rate = root.Q<Label>("Rate");
+        _adjust = root.Q<Label>("Adjust");
+        _pause = root.Q<Button>("PauseBlinking");
+
+        var states = root.Q<VisualElement>("States");
+        foreach (var state in Enum.GetValues<CharacterMindState>())
+            Chip(states, state.ToString(), () => SetState(state), () => _properties.StateOfMind == state);
+        var respirations = root.Q<VisualElement>("Respirations");
+        foreach (var type in Respirations)
+            Chip(respirations, type.ToString(), () => SetRespiration(type), () => _properties.RespirationType == type);
+        var layouts = root.Q<VisualElement>("Layouts");
+        var names = rig.Layouts.__layoutNames();
+        for (var i = 0; i < names.Length; i++)
+        {
+            var index = i;
+            Chip(layouts, names[i], () => ActivateLayout(index), () => _layoutIndex == index);
+        }
+        var props = root.Q<VisualElement>("Props");
+        for (var i = 0; i < Props.Length; i++)
+        {
+            var id = Props[i];
+            Chip(props, PropNames[i], () => ToggleProp(id), () => _propsOn.Contains(id));
+        }
+        var skins = root.Q<VisualElement>("Skins");
+        for (var i = 0; i < TextureGroups.Length; i++)
+        {
+            var index = i;
+            Chip(skins, TextureGroupNames[i], () => SetSkin(index), () => _skin == index);
+        }
+
+        if (root.Q<Button>("RateDown") is { } rateDown) rateDown.clicked += () => ChangeRate(-2);
+        if (root.Q<Button>("RateUp") is { } rateUp) rateUp.clicked += () => ChangeRate(2);
+        if (root.Q<Button>("AdjustDown") is { } adjustDown) adjustDown.clicked += () => ChangeOpenAdjustment(-5);
+        if (root.Q<Button>("AdjustUp") is { } adjustUp) adjustUp.clicked += () => ChangeOpenAdjustment(5);
+        if (root.Q<Button>("OpenEyes") is { } open) open.clicked += () => Commands.OpenEyelids();
+        if (root.Q<Button>("CloseEyes") is { } close) close.clicked += () => Commands.CloseEyelids();
+        if (_pause is not null) _pause.clicked += TogglePause;
+        if (root.Q<Button>("Replay") is { } replay) replay.clicked += () => { if (_playing is not null) Play(_playing.name); };
+        if (root.Q<Button>("StopTimeline") is { } stop) stop.clicked += StopPlaying;
+        _blinking = root.Q<Toggle>("Blinking");
+        _blinking?.RegisterValueChangedCallback(e => SetBlinking(e.newValue));
+        _random = root.Q<Toggle>("RandomBlinking");
+        _random?.RegisterValueChangedCallback(e => SetRandomBlinking(e.newValue));
+
+        var list = root.Q<ScrollView>("Library");
+        if (list is null) return;
+        foreach (var path in _library)
+        {
+            var name = Name(path);
+            // Medic timelines carry the "Medic_" prefix, so the name alone tells whose it is.
+            var row = new Button(() => Play(name)) { name = "Play_" + name, text = name };
+            row.ClearClassList();
+            row.AddToClassList("rig-entry");
+            list.Add(row);
+            _entries.Add((row, name));
+        }
+    }
+
+    private void Chip(VisualElement? parent, string text, Action onClick, Func<bool> on)
+    {
+        if (parent is null) return;
+        var chip = new Button(onClick) { text = text, name = "Chip_" + text.Replace(' ', '_') };
+        chip.AddToClassList("rig-chip");
+        parent.Add(chip);
+        _chips.Add((chip, on));
+    }
+
+    /// <summary>Shows what is in force: chosen chips, values, the playing timeline.</summary>
+    private void Refresh()
+    {
+        _playingShown = _playing is { state: PlayState.Playing };
+        if (_panel is null) return;
+        _panel.style.display = _panelHidden ? DisplayStyle.None : DisplayStyle.Flex;
+        foreach (var (chip, on) in _chips) chip.EnableInClassList("rig-chip--on", on());
+        if (_rate is not null) _rate.text = _properties.RespirationRate.ToString(CultureInfo.InvariantCulture) + " /min";
+        if (_adjust is not null) _adjust.text = _properties.OpenEyelidsAdjustment.ToString(CultureInfo.InvariantCulture);
+        _blinking?.SetValueWithoutNotify(_properties.UseBlinking);
+        _random?.SetValueWithoutNotify(_properties.RandomizeBlinking);
+        var paused = Rig!.Infant.GetComponent<CharacterEyelids>()?.IsPaused ?? false;
+        if (_pause is not null) _pause.text = paused ? "Resume" : "Pause";
+        foreach (var (row, name) in _entries) row.EnableInClassList("rig-entry--on", _playingShown && _playing!.name == name);
+        if (_status is not null)
+            _status.text = _playingShown ? "Playing " + _playing!.name : _properties.StateOfMind + ", " + _properties.RespirationType.ToString().ToLowerInvariant() + " breathing";
     }
 
     private static string Name(string path) => path[(path.LastIndexOf('/') + 1)..];
-
 }
 
 /// <summary>

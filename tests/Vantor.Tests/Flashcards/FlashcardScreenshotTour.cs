@@ -64,13 +64,23 @@ public sealed class FlashcardScreenshotTour
 
         fc.Launch(practice);
         fc.Run("""{ "click": "StartButton" }""");
-        steps.Clear();
         foreach (var q in practice.Questions)
         {
-            steps.AddRange(FlashcardHost.Answer(q.Answers.First(a => a.Correct).Text));
-            steps.Add("""{ "click": "ContinueButton" }""");
+            var right = q.Answers.First(a => a.Correct).Text;
+            if (q.ID == 107)
+            {
+                // the longest answers and explanation of the set
+                fc.Run("""{ "click": "ContinueButton" }""");
+                Shot("fc-11-long-answers");
+                fc.Run($$"""{ "click": { "type": "RadioButton", "text": "{{q.Answers.First(a => !a.Correct).Text}}" } }""", """{ "click": "Submit" }""");
+                Shot("fc-12-long-verdict");
+                fc.Run("""{ "click": "ContinueButton" }""");
+                continue;
+            }
+            fc.Run([.. FlashcardHost.Answer(right), """{ "click": "ContinueButton" }"""]);
         }
-        fc.Run(steps.ToArray());
+        // the missed card comes back at the end
+        fc.Run([.. FlashcardHost.Answer(practice.Questions.Single(q => q.ID == 107).Answers.First(a => a.Correct).Text), """{ "click": "ContinueButton" }"""]);
         Shot("fc-09-result-practice");
         fc.Run("""{ "click": "Continue" }""");
         Shot("fc-10-tips");

@@ -33,6 +33,7 @@ namespace _Halden_.KnowledgeTest.UI
             _itemTree = itemTree;
             _answerTree = answerTree;
             body.style.flexGrow = 1;
+            body.style.minHeight = 0;
             _tabContainer = body.Require<RadioButtonGroup>("Tabs", this);
             _content = body.Require<VisualElement>("Main", this);
             _tabContainer.choices = _tabNames;

@@ -90,7 +90,7 @@ namespace _Halden_.KnowledgeTest.UI
             // 3.
             CloseButton.clicked += Loader.LoadDefault;
             // 4.
-            var message = new MessageWithTitle(Template(messageTree, nameof(messageTree)).Instantiate()) { Title = CompletedTitle };
+            var message = new MessageWithTitle(Template(messageTree, nameof(messageTree)).Instantiate().Fill()) { Title = CompletedTitle };
             message.Advanced += ShowFeedback;
             // 5.
             ActiveComponent = message;

@@ -23,7 +23,7 @@ namespace _Halden_.KnowledgeTest.UI
 
         public QuestionComponent(VisualTreeAsset questionTemplate, VisualTreeAsset selectAllTemplate)
         {
-            _genericQuestion = new GenericQuestion(questionTemplate.Instantiate(), selectAllTemplate);
+            _genericQuestion = new GenericQuestion(questionTemplate.Instantiate().Fill(), selectAllTemplate);
             _genericQuestion.Selected += index =>
             {
                 if (!_selections.Contains(index)) _selections.Add(index);

@@ -24,7 +24,7 @@ public sealed class KnowledgeTestScene : SceneBuilder
         screen.selectAllTree = Template("UI/Common/SelectAllAnswers");
         screen.messageTree = Template(Folder + "Message");
         screen.feedbackTree = Template(Folder + "Feedback");
-        screen.resultTree = Template("UI/Common/GenericResult");
+        screen.resultTree = Template(Folder + "Result");
         screen.feedbackItemTree = Template(Folder + "FeedbackItem");
         screen.answerTree = Template(Folder + "FeedbackAnswer");
         yield return 0.5f;

@@ -26,7 +26,7 @@ public sealed class SjtScene : SceneBuilder
         screen.singleQuestion = KnowledgeTestScene.Template("UI/Common/GenericQuestion");
         screen.selectAllTemplate = KnowledgeTestScene.Template("UI/Common/SelectAllAnswers");
         screen.feedbackTree = KnowledgeTestScene.Template(KnowledgeTestScene.Folder + "Feedback");
-        screen.resultTree = KnowledgeTestScene.Template("UI/Common/GenericResult");
+        screen.resultTree = KnowledgeTestScene.Template(KnowledgeTestScene.Folder + "Result");
         screen.itemTree = KnowledgeTestScene.Template(KnowledgeTestScene.Folder + "FeedbackItem");
         screen.answerTree = KnowledgeTestScene.Template(KnowledgeTestScene.Folder + "FeedbackAnswer");
         yield return 0.5f;

@@ -1,3 +1,4 @@
+using _Halden_.KnowledgeTest.UI;
 using _Halden_.UI;
 using _Halden_.UI.Components;
 using Vantor.Engine;
@@ -16,7 +17,7 @@ namespace _Halden_.SituationJudgementTest.UI
 
         public ImagesComponent(VisualElement body)
         {
-            Body = body;
+            Body = body.Fill();
             _image = body.Require<Image>("Image", this);
             _left = body.Require<Button>("Left", this);
             _right = body.Require<Button>("Right", this);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using _Halden_.Entities;
+using _Halden_.KnowledgeTest.UI;
 using _Halden_.UI;
 using _Halden_.UI.Components;
 using Vantor.Engine.UI;
@@ -28,7 +29,7 @@ namespace _Halden_.SituationJudgementTest.UI
 
         public QuestionsComponent(VisualElement body, VisualTreeAsset singleQuestion, VisualTreeAsset selectAllTemplate)
         {
-            Body = body;
+            Body = body.Fill();
             _singleQuestion = singleQuestion;
             _selectAllTemplate = selectAllTemplate;
             _tabs = body.Require<RadioButtonGroup>("Tabs", this);
@@ -81,7 +82,7 @@ namespace _Halden_.SituationJudgementTest.UI
             _position = i;
             _tabs.SetValueWithoutNotify(i);
 
-            var question = new GenericQuestion(_singleQuestion.Instantiate(), _selectAllTemplate) { Header = QuestionHeader };
+            var question = new GenericQuestion(_singleQuestion.Instantiate().Fill(), _selectAllTemplate) { Header = QuestionHeader };
             question.Question = _questions[i];
             question.Selected += j =>
             {

@@ -80,7 +80,9 @@ namespace _Halden_.SituationJudgementTest.UI
             CloseButton.clicked += EarlyExit;
             Title = _data.title;
             ActionVisible = false;
-            Body = Require(mainTree, nameof(mainTree)).Instantiate();
+            // Shown disabled from the start, so the header says where the test ends before the questions are reached.
+            ActionText = "FINISH";
+            Body = Require(mainTree, nameof(mainTree)).Instantiate().Fill();
             _tabs = Body.Require<RadioButtonGroup>("Tabs", this);
             _main = Body.Require<VisualElement>("Main", this);
             _tabs.choices = TabNames;
@@ -206,6 +208,7 @@ namespace _Halden_.SituationJudgementTest.UI
             return submissions;
         }
 
+        /// <summary>Records an SJT event: the SJT's title as "SJT name", then one more detail.</summary>
         private void Log(string type, string key, string value)
         {
             var evt = new VantorEvent { type = type };

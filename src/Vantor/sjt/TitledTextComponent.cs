@@ -1,3 +1,4 @@
+using _Halden_.KnowledgeTest.UI;
 using _Halden_.UI;
 using _Halden_.UI.Components;
 using Vantor.Engine.UI;
@@ -14,7 +15,7 @@ namespace _Halden_.SituationJudgementTest.UI
 
         public TitledTextComponent(VisualElement body)
         {
-            Body = body;
+            Body = body.Fill();
             _heading = body.Require<Label>("Header", this);
             _text = body.Require<Label>("Description", this);
         }

@@ -22,6 +22,8 @@ public sealed class FlashcardHost : IDisposable
 
     private readonly string _dir = Directory.CreateTempSubdirectory("vantor-flashcards-").FullName;
 
+    private readonly RegistrySnapshot _registry = RegistrySnapshot.Take();
+
     public FlashcardHost(int width = 1280, int height = 800, Action<EngineOptions>? configure = null)
     {
         Debug.EchoToConsole = false;
@@ -114,7 +116,41 @@ public sealed class FlashcardHost : IDisposable
         Loader.destination = null;
         FlashcardsController.RequestedFlashcards = null;
         DataManager.ResetForTests();
+        _registry.Restore();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>
+/// The scene registry is process-wide and has no way to take a scene out again; other tests count on the
+/// flashcard scene being absent (a launch then falls back to the menu), so the host puts the registry back as
+/// it found it.
+/// </summary>
+internal sealed class RegistrySnapshot
+{
+    private static readonly System.Reflection.FieldInfo BuildersField = typeof(SceneRegistry).GetField("Builders", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+    private static readonly System.Reflection.FieldInfo OrderField = typeof(SceneRegistry).GetField("Order", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+
+    private readonly Dictionary<string, Func<SceneBuilder>> _builders;
+    private readonly List<string> _order;
+
+    private RegistrySnapshot(Dictionary<string, Func<SceneBuilder>> builders, List<string> order)
+    {
+        _builders = builders;
+        _order = order;
+    }
+
+    private static Dictionary<string, Func<SceneBuilder>> Builders => (Dictionary<string, Func<SceneBuilder>>)BuildersField.GetValue(null)!;
+    private static List<string> Order => (List<string>)OrderField.GetValue(null)!;
+
+    public static RegistrySnapshot Take() => new(new Dictionary<string, Func<SceneBuilder>>(Builders, StringComparer.Ordinal), new List<string>(Order));
+
+    public void Restore()
+    {
+        Builders.Clear();
+        foreach (var (path, build) in _builders) Builders[path] = build;
+        Order.Clear();
+        Order.AddRange(_order);
     }
 }
 

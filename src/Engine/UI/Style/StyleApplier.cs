@@ -18,6 +18,22 @@ internal static class StyleApplier
         "margin", "margin-left", "margin-top", "margin-right", "margin-bottom", "padding", "padding-left", "padding-top",
         "padding-right", "padding-bottom", "border-width", "border-left-width", "border-top-width", "border-right-width",
         "border-bottom-width", "left", "top", "right", "bottom", "inset",
+        // Logical edges, for a left-to-right horizontal writing mode: inline is left/right, block is top/bottom.
+        "margin-inline", "margin-block", "margin-inline-start", "margin-inline-end", "margin-block-start", "margin-block-end",
+        "padding-inline", "padding-block", "padding-inline-start", "padding-inline-end", "padding-block-start", "padding-block-end",
+        "border-inline-width", "border-block-width", "border-inline-start-width", "border-inline-end-width",
+        "border-block-start-width", "border-block-end-width", "inset-inline", "inset-block", "inset-inline-start",
+        "inset-inline-end", "inset-block-start", "inset-block-end",
+    };
+
+    /// <summary>The border shorthands of one side (or a logical pair), with the physical edges they set.</summary>
+    private static readonly Dictionary<string, Edge[]> BorderSides = new(StringComparer.Ordinal)
+    {
+        ["border"] = [Edge.Left, Edge.Top, Edge.Right, Edge.Bottom],
+        ["border-left"] = [Edge.Left], ["border-top"] = [Edge.Top], ["border-right"] = [Edge.Right], ["border-bottom"] = [Edge.Bottom],
+        ["border-inline-start"] = [Edge.Left], ["border-inline-end"] = [Edge.Right],
+        ["border-block-start"] = [Edge.Top], ["border-block-end"] = [Edge.Bottom],
+        ["border-inline"] = [Edge.Left, Edge.Right], ["border-block"] = [Edge.Top, Edge.Bottom],
     };
 
     /// <summary>Properties accepted and deliberately without effect here (fonts are the system's).</summary>
@@ -119,6 +135,7 @@ internal static class StyleApplier
             return FlexStyleParser.TryApply(fs, property, v) ? ApplyResult.Applied : ApplyResult.InvalidValue;
         }
         if (Ignored.Contains(property)) return ApplyResult.Applied;
+        if (BorderSides.TryGetValue(property, out var sides)) return ApplyBorder(cs, fs, v, sides);
 
         var initial = v == "initial";
         switch (property)
@@ -147,22 +164,6 @@ internal static class StyleApplier
             case "border-top-color": return SetColor(v, initial, Color.clear, c => cs.BorderTopColor = c);
             case "border-right-color": return SetColor(v, initial, Color.clear, c => cs.BorderRightColor = c);
             case "border-bottom-color": return SetColor(v, initial, Color.clear, c => cs.BorderBottomColor = c);
-            case "border":
-            {
-                // Widths go to layout; the colour (if any) to the four edges.
-                var parts = Split(v);
-                Color? col = null;
-                string? width = null;
-                foreach (var p in parts)
-                {
-                    if (TryColor(p, out var c)) col = c;
-                    else if (p is "solid" or "none" or "dashed" or "dotted") { if (p == "none") width = "0"; }
-                    else width = p;
-                }
-                if (width is not null && !FlexStyleParser.TryApply(fs, "border-width", width)) return ApplyResult.InvalidValue;
-                if (col is { } cc) { cs.BorderLeftColor = cs.BorderTopColor = cs.BorderRightColor = cs.BorderBottomColor = cc; }
-                return width is null && col is null ? ApplyResult.InvalidValue : ApplyResult.Applied;
-            }
             case "border-radius":
             {
                 if (initial) v = "0";
@@ -281,6 +282,46 @@ internal static class StyleApplier
         }
         return ApplyResult.UnknownProperty;
     }
+
+    /// <summary>
+    /// A border shorthand ("10px solid black", "solid 2px"), as in CSS: the width goes to layout and the colour
+    /// (if given) to the same edges; a missing width is medium, and without a style (or with none or hidden) the
+    /// border has no width. Nothing changes when a part cannot be read.
+    /// </summary>
+    private static ApplyResult ApplyBorder(ComputedStyle cs, FlexStyle fs, string v, Edge[] edges)
+    {
+        if (v == "initial") v = "none";
+        Color? col = null;
+        Length? width = null;
+        string? lineStyle = null;
+        var parts = Split(v);
+        if (parts.Count is < 1 or > 3) return ApplyResult.InvalidValue;
+        foreach (var p in parts)
+        {
+            if (lineStyle is null && p is "none" or "hidden" or "solid" or "dashed" or "dotted" or "double" or "groove" or "ridge" or "inset" or "outset") lineStyle = p;
+            else if (width is null && FlexStyleParser.TryApply(Probe, "border-left-width", p)) width = Probe.Border.Left;
+            else if (col is null && TryColor(p, out var c)) col = c;
+            else return ApplyResult.InvalidValue;
+        }
+        var w = lineStyle is null or "none" or "hidden" ? Length.Zero : width ?? Length.Px(3f);
+        foreach (var e in edges)
+        {
+            fs.Border[e] = w;
+            if (col is not { } cc) continue;
+            switch (e)
+            {
+                case Edge.Left: cs.BorderLeftColor = cc; break;
+                case Edge.Top: cs.BorderTopColor = cc; break;
+                case Edge.Right: cs.BorderRightColor = cc; break;
+                default: cs.BorderBottomColor = cc; break;
+            }
+        }
+        return ApplyResult.Applied;
+    }
+
+    // Reads one border width; only the parser's result is taken from it.
+    [ThreadStatic] private static FlexStyle? _probe;
+    private static FlexStyle Probe => _probe ??= new FlexStyle();
 
     private static ApplyResult SetColor(string v, bool initial, Color init, Action<Color> set)
     {

@@ -101,6 +101,9 @@ internal static class CssText
         LengthUnit.Px => Number(l.Value) + "px",
         LengthUnit.Percent => Number(l.Value) + "%",
         LengthUnit.Auto => "auto",
+        LengthUnit.MaxContent => "max-content",
+        LengthUnit.FitContent => "fit-content",
+        LengthUnit.Stretch => "stretch",
         _ => "initial",
     };
 

@@ -4,12 +4,18 @@ using System.Text;
 namespace Vantor.Engine.UI.Layout.Conformance;
 
 /// <summary>
-/// Builds a case and lays it out, returning each element's box relative to its parent in pre-order (the root
-/// first). This is the seam where a different tree (UI elements with inline style strings) can stand in.
+/// Each element's box relative to its parent in pre-order (the root first), and the declarations the builder
+/// refused (as "property: value"), which count as dropped.
+/// </summary>
+public sealed record LaidOutCase(IReadOnlyList<LayoutBox> Boxes, IReadOnlyList<string> Refused);
+
+/// <summary>
+/// Builds a case and lays it out. Two trees stand behind it: the flex engine's nodes directly, and the UI
+/// toolkit's elements with inline styles.
 /// </summary>
 public interface IConformanceLayout
 {
-    IReadOnlyList<LayoutBox> Layout(ConformanceCase testCase);
+    LaidOutCase Layout(ConformanceCase testCase);
 }
 
 /// <summary>Builds the case as <see cref="FlexNode"/>s with the fixtures' default styles and lays it out.</summary>
@@ -24,24 +30,29 @@ public sealed class FlexNodeConformanceLayout : IConformanceLayout
         new("flex-shrink", "0"),
     ];
 
-    public IReadOnlyList<LayoutBox> Layout(ConformanceCase testCase)
+    public LaidOutCase Layout(ConformanceCase testCase)
     {
         var nodes = new List<FlexNode>();
-        var root = Build(testCase.Root, nodes);
+        var refused = new List<string>();
+        var root = Build(testCase.Root, nodes, refused);
         root.Style.PositionType = PositionType.Absolute;
         FlexNode.CalculateLayout(root, float.NaN, float.NaN);
-        return nodes.Select(n => new LayoutBox(n.LayoutX, n.LayoutY, n.LayoutWidth, n.LayoutHeight)).ToList();
+        return new LaidOutCase(nodes.Select(n => new LayoutBox(n.LayoutX, n.LayoutY, n.LayoutWidth, n.LayoutHeight)).ToList(), refused);
     }
 
     /// <summary>Builds one element and its subtree, appending the nodes in pre-order.</summary>
-    public static FlexNode Build(ConformanceNode element, List<FlexNode> preOrder)
+    public static FlexNode Build(ConformanceNode element, List<FlexNode> preOrder, List<string>? refused = null)
     {
         var node = new FlexNode();
         preOrder.Add(node);
         foreach (var (property, value) in Defaults)
             FlexStyleParser.TryApply(node.Style, property, value);
         foreach (var (property, value) in element.Style)
-            FlexStyleParser.TryApply(node.Style, property, value);
+        {
+            // The parser knows layout properties only, so a colour counts as refused here as well.
+            if (!FlexStyleParser.TryApply(node.Style, property, value))
+                refused?.Add(property + ": " + value);
+        }
         if (!string.IsNullOrEmpty(element.Text))
         {
             // In the page the text is an anonymous flex item of its element, with CSS initial values (so it
@@ -51,7 +62,7 @@ public sealed class FlexNodeConformanceLayout : IConformanceLayout
             node.Add(text);
         }
         foreach (var child in element.Children)
-            node.Add(Build(child, preOrder));
+            node.Add(Build(child, preOrder, refused));
         return node;
     }
 }
@@ -59,7 +70,7 @@ public sealed class FlexNodeConformanceLayout : IConformanceLayout
 /// <summary>A node whose rounded box differs from the recorded one.</summary>
 public sealed record NodeMismatch(string Path, LayoutBox Expected, LayoutBox Actual);
 
-public sealed record CaseResult(ConformanceCase Case, IReadOnlyList<NodeMismatch> Mismatches, string? Error)
+public sealed record CaseResult(ConformanceCase Case, IReadOnlyList<NodeMismatch> Mismatches, string? Error, IReadOnlyList<string> Refused)
 {
     public bool Passed => Error == null && Mismatches.Count == 0;
 }
@@ -71,6 +82,9 @@ public sealed class ConformanceReport
     public required IReadOnlyList<CaseResult> Results { get; init; }
     public int Passed => Results.Count(r => r.Passed);
     public int Total => Results.Count;
+
+    /// <summary>Declarations the builder refused, over all cases.</summary>
+    public int Refused => Results.Sum(r => r.Refused.Count);
 
     /// <summary>Passed/total per feature tag; untagged cases count under "(none)".</summary>
     public IReadOnlyList<FeatureTally> ByFeature()
@@ -88,12 +102,20 @@ public sealed class ConformanceReport
         return tallies.Select(kv => new FeatureTally(kv.Key, kv.Value.Passed, kv.Value.Total)).ToList();
     }
 
-    /// <summary>One line per failing case, the feature summary, and last "passed N of M selected cases".</summary>
+    /// <summary>
+    /// One line per failing case, the feature summary, the refused declarations (each one with
+    /// <paramref name="verbose"/>, else a count), and last "passed N of M selected cases".
+    /// </summary>
     public string Format(bool verbose)
     {
         var sb = new StringBuilder();
         foreach (var r in Results)
         {
+            if (verbose)
+            {
+                foreach (var d in r.Refused)
+                    sb.Append(CultureInfo.InvariantCulture, $"DROP {r.Case.Name}: {d}").Append('\n');
+            }
             if (r.Passed)
                 continue;
             if (r.Error != null)
@@ -108,6 +130,8 @@ public sealed class ConformanceReport
         sb.Append('\n');
         foreach (var t in ByFeature())
             sb.Append(CultureInfo.InvariantCulture, $"{t.Feature,-20} {t.Passed,4} / {t.Total}").Append('\n');
+        var refusing = Results.Count(r => r.Refused.Count > 0);
+        sb.Append(CultureInfo.InvariantCulture, $"dropped {Refused} declarations in {refusing} cases").Append('\n');
         sb.Append(CultureInfo.InvariantCulture, $"passed {Passed} of {Total} selected cases").Append('\n');
         return sb.ToString();
     }
@@ -134,18 +158,18 @@ public static class ConformanceSuite
 
     public static ConformanceReport Run(IEnumerable<ConformanceCase> cases, IConformanceLayout? layout = null)
     {
-        layout ??= new FlexNodeConformanceLayout();
+        layout ??= new ElementConformanceLayout();
         var results = new List<CaseResult>();
         foreach (var c in cases)
         {
             try
             {
-                var boxes = layout.Layout(c);
-                results.Add(new CaseResult(c, Compare(c.Root, boxes), null));
+                var laidOut = layout.Layout(c);
+                results.Add(new CaseResult(c, Compare(c.Root, laidOut.Boxes), null, laidOut.Refused));
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                results.Add(new CaseResult(c, [], e.GetType().Name + ": " + e.Message));
+                results.Add(new CaseResult(c, [], e.GetType().Name + ": " + e.Message, []));
             }
         }
         return new ConformanceReport { Results = results };

@@ -113,6 +113,9 @@ lib['Cry_Face']=mk('Cry_Face',4,'None',[shape('Cry',[(0,0),(0.5,95),(3.4,100),(4
 lib['Grimace_Face']=mk('Grimace_Face',2.6,'None',[shape('Grimace',[(0,0),(0.4,100),(2.0,100),(2.6,0)]),shape('BrowFurrow',[(0,0),(0.4,85),(2.0,85),(2.6,0)]),shape('MouthOpen',[(0,0),(0.4,20),(2.0,20),(2.6,0)]),shape('Smile',[(0,0),(2.6,0)])],SS+fin(2.6))
 lib['Withdraw_Arm.R']=mk('Withdraw_Arm.R',2.6,'None',[rot(arm('R'),[(0,(0,0,0)),(0.35,(-35,0,-40)),(1.8,(-35,0,-40)),(2.6,(0,0,0))]),rot(fore('R'),[(0,(0,0,0)),(0.35,(-50,0,0)),(1.8,(-50,0,0)),(2.6,(0,0,0))])],SS+fin(2.6))
 lib['Withdraw_Leg.R']=mk('Withdraw_Leg.R',2.6,'None',[rot(thigh('R'),[(0,(0,0,0)),(0.35,(-40,0,-10)),(1.8,(-40,0,-10)),(2.6,(0,0,0))]),rot(shin('R'),[(0,(0,0,0)),(0.35,(45,0,0)),(1.8,(45,0,0)),(2.6,(0,0,0))]),rot(foot('R'),[(0,(0,0,0)),(0.35,(-25,0,0)),(2.6,(0,0,0))])],SS+fin(2.6))
+# the nearer side, where the medic's hand touches and presses
+lib['Withdraw_Arm.L']=mk('Withdraw_Arm.L',2.6,'None',[rot(arm('L'),[(0,(0,0,0)),(0.35,(-35,0,40)),(1.8,(-35,0,40)),(2.6,(0,0,0))]),rot(fore('L'),[(0,(0,0,0)),(0.35,(-50,0,0)),(1.8,(-50,0,0)),(2.6,(0,0,0))])],SS+fin(2.6))
+lib['Withdraw_Leg.L']=mk('Withdraw_Leg.L',2.6,'None',[rot(thigh('L'),[(0,(0,0,0)),(0.35,(-40,0,10)),(1.8,(-40,0,10)),(2.6,(0,0,0))]),rot(shin('L'),[(0,(0,0,0)),(0.35,(45,0,0)),(1.8,(45,0,0)),(2.6,(0,0,0))]),rot(foot('L'),[(0,(0,0,0)),(0.35,(-25,0,0)),(2.6,(0,0,0))])],SS+fin(2.6))
 def posture(name, arms, fores, hands, legs, shins, feet, neck, spine, dur=5.0):
     t=[(0,0),(0.8,1),(dur-0.8,1),(dur,0)]
     def k(v): return [(tt,tuple(x*f for x in v)) for tt,f in t]
@@ -135,16 +138,43 @@ def M(name,dur,tracks,extra=()):
 def mr(p,keys): return rot(p,keys,MREST)
 med={}
 med['Medic_Idle']=mk('Medic_Idle',6,'Loop',[mr('Hips/Spine',[(0,(0,0,0)),(3,(2,0,1)),(6,(0,0,0))]),mr(HEAD,[(0,(0,0,0)),(3,(0,6,0)),(6,(0,0,0))])],who='Medic')
-med['Medic_Calm_Stroke']=M('Medic_Calm_Stroke',4.0,[mr(arm('R'),[(0,(0,0,0)),(0.8,(-30,0,-12)),(1.6,(-34,0,-20)),(2.4,(-30,0,-12)),(3.2,(-34,0,-20)),(4,(0,0,0))]),mr(fore('R'),[(0,(0,0,0)),(0.8,(10,0,0)),(3.2,(10,0,0)),(4,(0,0,0))]),mr('Hips/Spine',[(0,(0,0,0)),(0.8,(8,0,0)),(3.2,(8,0,0)),(4,(0,0,0))])])
 med['Medic_Sound_Clap']=M('Medic_Sound_Clap',3.0,[mr(arm('L'),[(0,(0,0,0)),(0.5,(-25,0,30)),(0.8,(-25,0,22)),(1.1,(-25,0,30)),(1.4,(-25,0,22)),(1.7,(-25,0,30)),(2.0,(-25,0,22)),(3,(0,0,0))]),
   mr(arm('R'),[(0,(0,0,0)),(0.5,(-25,0,-30)),(0.8,(-25,0,-22)),(1.1,(-25,0,-30)),(1.4,(-25,0,-22)),(1.7,(-25,0,-30)),(2.0,(-25,0,-22)),(3,(0,0,0))]),
   mr(fore('L'),[(0,(0,0,0)),(0.5,(-45,0,0)),(2.0,(-45,0,0)),(3,(0,0,0))]),mr(fore('R'),[(0,(0,0,0)),(0.5,(-45,0,0)),(2.0,(-45,0,0)),(3,(0,0,0))])])
 med['Medic_Sound_Speak']=M('Medic_Sound_Speak',3.0,[mr('Hips/Spine',[(0,(0,0,0)),(0.8,(10,0,0)),(2.2,(10,0,0)),(3,(0,0,0))]),mr(HEAD,[(0,(0,0,0)),(0.9,(8,0,0)),(1.3,(2,0,0)),(1.7,(8,0,0)),(2.1,(2,0,0)),(3,(0,0,0))])])
 med['Medic_Visual_Light']=M('Medic_Visual_Light',4.5,[mr(arm('R'),[(0,(0,0,0)),(0.8,(-20,0,-15)),(1.8,(-20,0,-38)),(2.8,(-20,0,-2)),(3.6,(-20,0,-15)),(4.5,(0,0,0))]),mr(fore('R'),[(0,(0,0,0)),(0.8,(-30,0,0)),(3.6,(-30,0,0)),(4.5,(0,0,0))]),mr(hand('R'),[(0,(0,0,0)),(0.8,(-40,0,0)),(3.6,(-40,0,0)),(4.5,(0,0,0))])])
 med['Medic_Visual_Hand']=M('Medic_Visual_Hand',4.5,[mr(arm('L'),[(0,(0,0,0)),(0.8,(-20,0,15)),(1.8,(-20,0,38)),(2.8,(-20,0,2)),(3.6,(-20,0,15)),(4.5,(0,0,0))]),mr(fore('L'),[(0,(0,0,0)),(0.8,(-30,0,0)),(3.6,(-30,0,0)),(4.5,(0,0,0))]),mr(hand('L'),[(0,(0,0,0)),(0.8,(-50,0,0)),(3.6,(-50,0,0)),(4.5,(0,0,0))])])
-med['Medic_Touch']=M('Medic_Touch',3.5,[mr(arm('R'),[(0,(0,0,0)),(1.0,(-5,0,-25)),(2.5,(-5,0,-25)),(3.5,(0,0,0))]),mr(fore('R'),[(0,(0,0,0)),(1.0,(15,0,0)),(1.4,(5,0,0)),(1.8,(15,0,0)),(2.5,(15,0,0)),(3.5,(0,0,0))]),mr('Hips/Spine',[(0,(0,0,0)),(1.0,(10,0,0)),(2.5,(10,0,0)),(3.5,(0,0,0))])])
-med['Medic_Pain_Trapezius']=M('Medic_Pain_Trapezius',4.0,[mr(arm('R'),[(0,(0,0,0)),(1.0,(-35,0,-30)),(3.0,(-35,0,-30)),(4,(0,0,0))]),mr(fore('R'),[(0,(0,0,0)),(1.0,(10,0,0)),(3.0,(10,0,0)),(4,(0,0,0))]),mr(hand('R'),[(0,(0,0,0)),(1.0,(0,0,0)),(1.4,(35,0,0)),(2.6,(35,0,0)),(3.0,(0,0,0)),(4,(0,0,0))]),mr('Hips/Spine',[(0,(0,0,0)),(1.0,(12,0,0)),(3.0,(12,0,0)),(4,(0,0,0))])])
-med['Medic_Pain_NailBed']=M('Medic_Pain_NailBed',4.0,[mr(arm('R'),[(0,(0,0,0)),(1.0,(-10,0,-18)),(3.0,(-10,0,-18)),(4,(0,0,0))]),mr(fore('R'),[(0,(0,0,0)),(1.0,(20,0,0)),(3.0,(20,0,0)),(4,(0,0,0))]),mr(hand('R'),[(0,(0,0,0)),(1.0,(0,0,0)),(1.3,(30,0,10)),(2.7,(30,0,10)),(3.0,(0,0,0)),(4,(0,0,0))]),mr('Hips/Spine',[(0,(0,0,0)),(1.0,(10,0,0)),(3.0,(10,0,0)),(4,(0,0,0))])])
+# Contact gestures: poses solved so the gloved hand lands on the infant lying in the "VC Side" layout (the right
+# hand, on the side of the infant nearest the medic): (spine pitch, upper arm (pitch, yaw, roll), forearm pitch,
+# hand pitch), each added to the medic's rest pose. A hover pose above the contact comes first, so the hand comes
+# down onto the infant rather than sliding through it. Tests check that the contacts stay within reach.
+def pose(spine, a, f, h): return {'Hips/Spine':(spine,0,0), arm('R'):a, fore('R'):(f,0,0), hand('R'):(h,0,0)}
+def gesture(name, dur, keys):
+    """keys: (time, pose or None for rest); every bone of the poses is keyed at every time."""
+    paths=[]
+    for _,p in keys:
+        for k in (p or {}):
+            if k not in paths: paths.append(k)
+    tracks=[mr(path,[(t,(p or {}).get(path,(0,0,0))) for t,p in keys]) for path in paths]
+    return M(name,dur,tracks)
+def nudge(p, **d):
+    q=dict(p)
+    for key,(dx,dy,dz) in d.items():
+        path={'spine':'Hips/Spine','arm':arm('R'),'fore':fore('R'),'hand':hand('R')}[key]
+        x,y,z=q[path]; q[path]=(round(x+dx,2),round(y+dy,2),round(z+dz,2))
+    return q
+TOUCH=pose(-5.1,(1.1,-8.3,-16.1),2.9,12.4); TOUCH_UP=pose(-10,(10.6,-8.9,-17.1),-13.9,0)
+TRAP=pose(-10,(4.8,-8,-10.6),-8.1,10); TRAP_UP=pose(-10,(16.2,-8,-11.8),-28.8,0)
+NAIL=pose(-10,(46,-16,-15.6),-52,-21.8); NAIL_UP=pose(-9.6,(52.1,-16,-23.5),-74.9,0)
+STROKE_A=pose(0.9,(-0.9,0,-2.1),-7.1,10.1); STROKE_B=pose(-4.6,(-3.4,-0.5,-5.8),2.1,-4.9); STROKE_UP=pose(-5.9,(4.6,0,-1.6),-14.6,0)
+# a light touch on the upper arm, two small pats
+med['Medic_Touch']=gesture('Medic_Touch',3.5,[(0,None),(0.7,TOUCH_UP),(1.0,TOUCH),(1.3,nudge(TOUCH,fore=(-4,0,0))),(1.6,TOUCH),(1.9,nudge(TOUCH,fore=(-4,0,0))),(2.2,TOUCH),(2.6,TOUCH_UP),(3.5,None)])
+# fingers close on the trapezius between neck and shoulder and squeeze
+med['Medic_Pain_Trapezius']=gesture('Medic_Pain_Trapezius',4.0,[(0,None),(0.7,TRAP_UP),(1.0,TRAP),(1.4,nudge(TRAP,hand=(12,0,0))),(2.6,nudge(TRAP,hand=(12,0,0))),(3.0,TRAP),(3.3,TRAP_UP),(4.0,None)])
+# fingertips press on a fingernail of the infant's nearer hand
+med['Medic_Pain_NailBed']=gesture('Medic_Pain_NailBed',4.0,[(0,None),(0.7,NAIL_UP),(1.0,NAIL),(1.3,nudge(NAIL,hand=(8,0,0))),(2.7,nudge(NAIL,hand=(8,0,0))),(3.0,NAIL),(3.3,NAIL_UP),(4.0,None)])
+# a soothing stroke over the side of the head, back and forth
+med['Medic_Calm_Stroke']=gesture('Medic_Calm_Stroke',4.4,[(0,None),(0.6,STROKE_UP),(0.9,STROKE_A),(1.6,STROKE_B),(2.3,STROKE_A),(3.0,STROKE_B),(3.6,STROKE_UP),(4.4,None)])
 # ---- the library asset
 SN=['Happy','Calm','Agitated','Stupor','Comatose']
 library={
@@ -154,8 +184,8 @@ library={
    'collections':[{'name':'Idle_Body','timelines':idle_body},{'name':'Idle_Face_Calm','timelines':idle_face['Calm']},{'name':'Idle_Face_Agitated','timelines':idle_face['Agitated']},
      {'name':'Sound_Stimuli_Body','timelines':[lib['Head_TurnToSound.R'],lib['Head_TurnToSound.L']]},{'name':'Sound_Stimuli_Face','timelines':[lib['Calm_Face']]},{'name':'Sound_Stimuli_Distressed','timelines':[lib['Cry_Body']]},
      {'name':'Visual_Stimuli_Body','timelines':[lib['Head_FollowHand']]},{'name':'Visual_Stimuli_Face','timelines':[lib['Calm_Face']]},{'name':'Visual_Stimuli_Distressed','timelines':[lib['Cry_Body']]},
-     {'name':'Touch_Stimuli_Body','timelines':[lib['Withdraw_Arm.R'],lib['Withdraw_Leg.R']]},{'name':'Touch_Stimuli_Face','timelines':[lib['Grimace_Face']]},{'name':'Touch_Stimuli_Distressed','timelines':[lib['Cry_Body']]},
-     {'name':'Pain_Stimuli_Body','timelines':[lib['Withdraw_Arm.R'],lib['Posture_Flexion'],lib['Posture_Extension']]},{'name':'Pain_Stimuli_Face','timelines':[lib['Grimace_Face']]},{'name':'Pain_Stimuli_Distressed','timelines':[lib['Cry_Body']]},
+     {'name':'Touch_Stimuli_Body','timelines':[lib['Withdraw_Arm.L'],lib['Withdraw_Leg.L']]},{'name':'Touch_Stimuli_Face','timelines':[lib['Grimace_Face']]},{'name':'Touch_Stimuli_Distressed','timelines':[lib['Cry_Body']]},
+     {'name':'Pain_Stimuli_Body','timelines':[lib['Withdraw_Arm.L'],lib['Posture_Flexion'],lib['Posture_Extension']]},{'name':'Pain_Stimuli_Face','timelines':[lib['Grimace_Face']]},{'name':'Pain_Stimuli_Distressed','timelines':[lib['Cry_Body']]},
      {'name':'Calm_Stimuli_Body','timelines':[lib['Calm_Settle']]},{'name':'Calm_Stimuli_Face','timelines':[lib['Calm_Face']]}],
    'playlists':playlists,
    'library':sorted(lib.values())},
@@ -167,7 +197,7 @@ library={
    {'id':'Coo','clips':['Audio/coo_1','Audio/coo_2']},{'id':'Fuss','clips':['Audio/fuss_1','Audio/fuss_2']},{'id':'CryConsolable','clips':['Audio/cry_consolable_1','Audio/cry_consolable_2']},
    {'id':'CryInconsolable','clips':['Audio/cry_inconsolable_1','Audio/cry_inconsolable_2']},{'id':'Moan','clips':['Audio/moan_1','Audio/moan_2']}],
  'layouts':[
-   {'name':'VC Side','camera':[1.12,1.5,0.04],'target':[0,0.9,-0.04],'fov':36,'patient':[0,0.89,0.12],'patientEuler':[-90,0,0],'medic':[-0.52,0.93,-0.05],'medicEuler':[0,90,0]},
+   {'name':'VC Side','camera':[1.3,1.55,0.05],'target':[-0.05,0.95,-0.04],'fov':38,'patient':[0,0.89,0.12],'patientEuler':[-90,0,0],'medic':[-0.52,0.93,-0.05],'medicEuler':[0,90,0]},
    {'name':'VC Head','camera':[0.42,1.18,-0.36],'target':[0,0.92,-0.3],'fov':34,'patient':[0,0.89,0.12],'patientEuler':[-90,0,0],'medic':[-0.52,0.93,-0.05],'medicEuler':[0,90,0]},
    {'name':'VC Chest','camera':[0.5,1.4,-0.02],'target':[0,0.91,-0.1],'fov':34,'patient':[0,0.89,0.12],'patientEuler':[-90,0,0],'medic':[-0.52,0.93,-0.05],'medicEuler':[0,90,0]},
    {'name':'VC Limbs','camera':[0.75,1.3,0.45],'target':[0,0.9,0.08],'fov':36,'patient':[0,0.89,0.12],'patientEuler':[-90,0,0],'medic':[-0.52,0.93,-0.05],'medicEuler':[0,90,0]},

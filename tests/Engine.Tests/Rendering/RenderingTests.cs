@@ -29,6 +29,36 @@ public sealed class RenderingTests
     }
 
     [Fact]
+    public void ACameraRectangleBesideAPanelKeepsTheVerticalViewAndPlacesPointsInsideIt()
+    {
+        using var rt = new TestRuntime();
+        var (w, h) = (Screen.width, Screen.height);
+        try
+        {
+            Screen.SetSize(1280, 800);
+            var cam = new GameObject("Cam").AddComponent<Camera>();
+            cam.fieldOfView = 60;
+            cam.transform.rotation = Camera.LookRotation(Vector3.UnitZ, Vector3.UnitY);
+            Assert.Equal(1.6f, cam.aspect, 4);
+            cam.rect = new Rect(0, 0, 0.75f, 1);
+            Assert.Equal(960f / 800f, cam.aspect, 4);
+            // The view axis lands in the middle of the rectangle, not of the screen.
+            Assert.Equal(new Vector3(480, 400, 5), cam.WorldToScreenPoint(new Vector3(0, 0, 5)));
+            var tan = MathF.Tan(30 * MathUtil.Deg2Rad);
+            var edge = cam.WorldToScreenPoint(new Vector3(5 * tan * 1.2f, 5 * tan, 5));
+            Assert.Equal(960f, edge.X, 2);
+            Assert.Equal(800f, edge.Y, 2);
+            // A rectangle reaching past the screen is cut to it.
+            cam.rect = new Rect(0.5f, -1, 2, 3);
+            Assert.Equal(new Rect(0.5f, 0, 0.5f, 1), cam.rect);
+        }
+        finally
+        {
+            Screen.SetSize(w, h);
+        }
+    }
+
+    [Fact]
     public void TheLiveVirtualCameraDrivesTheMainCamera()
     {
         using var rt = new TestRuntime();

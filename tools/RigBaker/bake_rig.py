@@ -40,7 +40,8 @@ def ba(d, *pairs):  # a motion there and back: rest -> d at mid -> rest
 mk('Pose_Rest',1,'Hold',[rot(p,[(0,(0,0,0))]) for p in REST])
 mk('Medic_Pose_Rest',1,'Hold',[rot(p,[(0,(0,0,0))],MREST) for p in MREST],who='Medic')
 # ---- breathing: (chest z, belly z, chest x)
-B={'Shallow':(1.018,1.025,1.006),'Normal':(1.055,1.075,1.02),'Deep':(1.12,1.16,1.05)}
+# shallow moves the chest more than the belly, a normal infant's breath is mostly the belly, a deep one both and the neck
+B={'Shallow':(1.035,1.015,1.01),'Normal':(1.06,1.09,1.02),'Deep':(1.13,1.18,1.055)}
 breath={}
 for k,(cz,bz,cx) in B.items():
     tr=[scale('Hips/Spine/Chest/ChestMesh',[(0,(1,1,1)),(0.8,(cx,1.0,cz)),(1.0,(cx,1.0,cz)),(1.8,(1,1,1)),(2.0,(1,1,1))]),
@@ -51,13 +52,21 @@ for k,(cz,bz,cx) in B.items():
 F={'Happy':{'Smile':[(0,60),(2,78),(4,60)],'MouthOpen':[(0,12),(2,25),(4,12)]},
    'Calm':{'Smile':[(0,12),(3,20),(6,12)],'MouthOpen':[(0,3),(3,6),(6,3)]},
    'Agitated':{'Cry':[(0,80),(1.2,100),(2.4,85),(3.6,100),(4.8,80)],'MouthOpen':[(0,65),(1.2,95),(2.4,70),(3.6,95),(4.8,65)],'BrowFurrow':[(0,85),(4.8,85)],'Grimace':[(0,35),(2.4,50),(4.8,35)]},
-   'Stupor':{'MouthOpen':[(0,14),(5,18),(10,14)],'BrowFurrow':[(0,12),(10,12)]},
-   'Comatose':{'MouthOpen':[(0,22),(10,22)]}}
+   # stupor: lips closed, a troubled brow that comes and goes; coma: the jaw hangs slack and nothing moves
+   'Stupor':{'MouthOpen':[(0,8),(5,12),(10,8)],'BrowFurrow':[(0,30),(5,40),(10,30)]},
+   'Comatose':{'MouthOpen':[(0,36),(10,36)]}}
 ALL=['MouthOpen','Cry','BrowFurrow','Grimace','Smile']
 faces={}
 for st,tr in F.items():
     dur=max(k[-1][0] for k in tr.values())
     tracks=[shape(s,tr.get(s,[(0,0),(dur,0)])) for s in ALL]
+    if st=='Comatose':
+        # No tone: the arms fall open onto the blanket, the legs straighten and roll out, the head lolls to the side.
+        # It rides on the expression so it replaces the idle body (a layer above) for as long as coma lasts.
+        limp={arm('L'):(20,0,25),arm('R'):(20,0,-25),fore('L'):(62,0,0),fore('R'):(62,0,0),hand('L'):(25,0,0),hand('R'):(25,0,0),
+              thigh('L'):(35,0,-6),thigh('R'):(35,0,6),shin('L'):(-55,0,0),shin('R'):(-55,0,0),foot('L'):(12,0,0),foot('R'):(12,0,0),
+              HEAD:(2,20,6)}
+        tracks+=[rot(p,[(0,d),(dur,d)]) for p,d in limp.items()]
     faces[st]=mk('Face_'+st,dur,'Loop',tracks)
 # ---- idle body / face
 idle_body=[]

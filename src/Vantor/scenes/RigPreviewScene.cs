@@ -107,7 +107,8 @@ public sealed class RigPreviewController : MonoBehaviour
         // A new controller treats Happy as already in force, so go through another state to build its lists.
         if (_properties.StateOfMind == CharacterMindState.Happy) motions.UpdateFromStateOfMind(CharacterMindState.Calm);
         motions.UpdateFromStateOfMind(_properties.StateOfMind);
-        motions._controller.PlayCurrent();
+        // A comatose infant has no spontaneous motions, so there is nothing to start.
+        if (motions._controller._playlist.Count > 0) motions._controller.PlayCurrent();
         Debug.Log("RigPreview: " + _properties.StateOfMind + ", " + _properties.RespirationType + " at " + _properties.RespirationRate + "/min");
     }
 

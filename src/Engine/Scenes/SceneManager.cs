@@ -52,7 +52,8 @@ public static class SceneRegistry
 
     internal static SceneBuilder? Create(string path) => Builders.TryGetValue(path, out var b) ? b() : null;
 
-    internal static void Clear()
+    /// <summary>Forgets every scene (hosts and tests that build the catalogue afresh).</summary>
+    public static void Clear()
     {
         Builders.Clear();
         Order.Clear();

@@ -7,11 +7,25 @@ public static class SceneCatalog
 {
     public static void RegisterAll()
     {
+        SceneRegistry.Register(LoaderScene.Path, () => new LoaderScene());
+        SceneRegistry.Register(MainMenuScene.Path, () => new MainMenuScene());
+        SceneRegistry.Register(FlashcardsScene.Path, () => new FlashcardsScene());
+        SceneRegistry.Register(KnowledgeTestScene.Path, () => new KnowledgeTestScene());
+        SceneRegistry.Register(SjtScene.Path, () => new SjtScene());
         SceneRegistry.Register(UIGalleryScene.Path, () => new UIGalleryScene());
         SceneRegistry.Register(RigPreviewScene.Path, () => new RigPreviewScene());
-        SceneRegistry.SetBuildOrder(UIGalleryScene.Path, RigPreviewScene.Path);
+        SceneRegistry.SetBuildOrder(LoaderScene.Path, MainMenuScene.Path, FlashcardsScene.Path, KnowledgeTestScene.Path,
+            SjtScene.Path, UIGalleryScene.Path, RigPreviewScene.Path);
     }
 
-    /// <summary>The scene the application opens with.</summary>
-    public static string StartScene(EngineOptions options) => options.Scene ?? SceneRegistry.PathAt(0)!;
+    /// <summary>
+    /// The scene the application opens with: always the loader, so every start shows its progress; --scene makes
+    /// that scene the loader's first destination. An unknown --scene is returned as it is, for the caller to refuse.
+    /// </summary>
+    public static string StartScene(EngineOptions options)
+    {
+        if (options.Scene is { } scene && !SceneRegistry.Contains(scene)) return scene;
+        _Halden_.Loader.destination = options.Scene;
+        return LoaderScene.Path;
+    }
 }

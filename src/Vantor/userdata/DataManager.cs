@@ -28,7 +28,12 @@ namespace _Halden_
         public static DataManager Instance => instance ??= new DataManager();
 
         /// <summary>Drops the singleton so the next access starts afresh (tests with their own data folder).</summary>
-        internal static void ResetForTests() => instance = null;
+        internal static void ResetForTests()
+        {
+            instance = null;
+            // Completions of a forgotten store's posts are dropped with the runtime they ran in; none is awaited.
+            PostsInFlight = 0;
+        }
 
         private DataManager()
         {

@@ -37,7 +37,8 @@ public sealed class ActivityMenuTests
 
     private static void WaitForReturn(MenuHost menu, AppUIController before)
     {
-        Assert.True(menu.Host.RunUntil(() => GameObject.FindObjectOfType<AppUIController>() is { } c && c != before && c.CurrentPanel is not null, 5f));
+        Assert.True(menu.ReturnFromActivity());
+        Assert.NotSame(before, GameObject.FindObjectOfType<AppUIController>());
     }
 
     private static TopicActivityButton Card(MenuHost menu, string activityName) =>
@@ -143,8 +144,8 @@ public sealed class ActivityMenuTests
     {
         using var menu = Menu(("Unlock", "1"));
 
-        // scrolled along the whole list, the Broselow test loads the flashcard scene (not built here: the loader
-        // falls back to the menu, which opens on the activity menu again)
+        // scrolled along the whole list, the Broselow test loads the flashcard scene; leaving it reopens the
+        // activity menu where it was
         var before = menu.Controller;
         Touch(menu, Card(menu, Curriculum.BroselowTest));
         var kept = TopicActivitySelectScreen.scrollOffset;

@@ -36,9 +36,7 @@ public sealed class ContentsRoutingTests
         menu.Click(button);
     }
 
-    private static void WaitForMenu(MenuHost menu) =>
-        Assert.True(menu.Host.RunUntil(() => SceneManager.GetActiveScene().name == MainMenuScene.Path &&
-                                             GameObject.FindObjectOfType<AppUIController>()?.CurrentPanel is not null, 5f));
+    private static void WaitForMenu(MenuHost menu) => Assert.True(menu.ReturnFromActivity());
 
     [Fact]
     public void The_contents_list_twenty_titles_under_three_sections()

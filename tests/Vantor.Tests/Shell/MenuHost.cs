@@ -26,9 +26,8 @@ public sealed class MenuHost : IDisposable
         OwnsDir = dataDir is null;
         ResetStatics();
         Debug.EchoToConsole = false;
-        SceneRegistry.Register(LoaderScene.Path, () => new LoaderScene());
-        SceneRegistry.Register(MainMenuScene.Path, () => new MainMenuScene());
-        SceneRegistry.SetBuildOrder(LoaderScene.Path, MainMenuScene.Path);
+        SceneRegistry.Clear();
+        SceneCatalog.RegisterAll();
         var options = new EngineOptions { Headless = true, DataDir = _dir, Width = width, Height = height, Platform = RuntimePlatform.LinuxPlayer };
         options.Settings.Add(new("Reachability", "None"));
         configure?.Invoke(options);
@@ -37,6 +36,18 @@ public sealed class MenuHost : IDisposable
         Logs = LogCapture.Start();
         SceneManager.LoadScene(MainMenuScene.Path);
         Step(2);
+    }
+
+    /// <summary>
+    /// After a launch: lets the loader bring up the activity, leaves it as its close control would (back through
+    /// the loader to the main menu) and waits for the menu to show a panel again.
+    /// </summary>
+    public bool ReturnFromActivity(float maxSeconds = 5f)
+    {
+        Host.RunUntil(() => SceneManager.GetActiveScene().name != LoaderScene.Path, maxSeconds);
+        if (SceneManager.GetActiveScene().name != MainMenuScene.Path) Loader.LoadDefault();
+        return Host.RunUntil(() => SceneManager.GetActiveScene().name == MainMenuScene.Path &&
+                                   GameObject.FindObjectOfType<AppUIController>()?.CurrentPanel is not null, maxSeconds);
     }
 
     public bool OwnsDir { get; }

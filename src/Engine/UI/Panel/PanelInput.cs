@@ -162,6 +162,8 @@ public sealed partial class Panel
             {
                 using var e = KeyDownEvent.GetPooled(ie.Key, '\0', ie.Modifiers);
                 EventDispatcher.Dispatch(focusedElement ?? _root, e);
+                if (ie.Key == "Tab" && !e.isDefaultPrevented && !e.isPropagationStopped)
+                    MoveFocus(backwards: (ie.Modifiers & KeyModifiers.Shift) != 0);
                 break;
             }
             case InputEventKind.KeyUp:
@@ -178,6 +180,35 @@ public sealed partial class Panel
                 break;
             }
         }
+    }
+
+    /// <summary>
+    /// Tab and Shift+Tab: focus moves to the next or previous focusable control in tree order, within the topmost
+    /// document that has one (so a dialog keeps the focus to itself), wrapping at the ends.
+    /// </summary>
+    internal void MoveFocus(bool backwards)
+    {
+        List<VisualElement>? candidates = null;
+        for (var i = _root.hierarchy.childCount - 1; i >= 0 && candidates is null; i--)
+        {
+            var found = new List<VisualElement>();
+            CollectFocusable(_root.hierarchy[i], found);
+            if (found.Count > 0) candidates = found;
+        }
+        if (candidates is null) return;
+        var index = focusedElement is null ? -1 : candidates.IndexOf(focusedElement);
+        var next = index < 0
+            ? (backwards ? candidates.Count - 1 : 0)
+            : (index + (backwards ? candidates.Count - 1 : 1)) % candidates.Count;
+        SetFocus(candidates[next]);
+    }
+
+    private static void CollectFocusable(VisualElement e, List<VisualElement> into)
+    {
+        if (e.Node.Style.Display == Vantor.Engine.UI.Layout.Display.None || e.Computed.Visibility != Visibility.Visible || e.Computed.Opacity <= 0) return;
+        if (!e.enabledInHierarchy) return;
+        if (e.focusable && e.Node.LayoutWidth > 0 && e.Node.LayoutHeight > 0) into.Add(e);
+        for (var i = 0; i < e.hierarchy.childCount; i++) CollectFocusable(e.hierarchy[i], into);
     }
 
     private static VisualElement? CommonAncestor(VisualElement a, VisualElement b)

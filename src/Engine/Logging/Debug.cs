@@ -119,7 +119,7 @@ public static class Debug
     }
 }
 
-/// <summary>Collects log lines while it is alive; tests assert on the spec'd log lines through it.</summary>
+/// <summary>Collects log lines while it is alive; tests assert on the application's log lines through it.</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly List<LogLine> _lines = new();

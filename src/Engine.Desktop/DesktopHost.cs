@@ -105,10 +105,10 @@ public sealed class DesktopHost : IDisposable
 
             if (FrameCap > 0)
             {
+                // Sleep out the rest of the frame; no busy wait, so an idle window costs next to nothing.
                 var target = 1.0 / FrameCap;
                 var remaining = target - (clock.Elapsed.TotalSeconds - now);
-                if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
-                while (clock.Elapsed.TotalSeconds - now < target) Thread.SpinWait(50);
+                if (remaining > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(remaining));
             }
         }
         return EngineLoop.Director is { Finished: true } d ? d.ExitCode : Application.QuitExitCode;

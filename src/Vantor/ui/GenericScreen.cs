@@ -78,18 +78,8 @@ namespace _Halden_.UI
         /// <summary>A hidden action stays in the layout, disabled, so the header does not jump.</summary>
         public bool ActionVisible { set => _actionButton.SetEnabled(value); }
 
-        /// <summary>
-        /// Also the button's own text: the toolkit does not lay out elements inside a button (a button is a text
-        /// leaf), so the button draws the text itself and the "ActionText" label stays hidden by the sheet.
-        /// </summary>
-        public string ActionText
-        {
-            set
-            {
-                _actionLabel.text = value;
-                _actionButton.text = value;
-            }
-        }
+        /// <summary>The text of the "ActionText" label inside the action button.</summary>
+        public string ActionText { set => _actionLabel.text = value; }
 
         public Color HeaderBackground
         {
@@ -146,8 +136,6 @@ namespace _Halden_.UI
             _header.style.backgroundColor = headerBackground;
             _header.style.color = foreground;
             if (CloseButton.Q<Image>() is { } closeImage) Tint(closeImage, foreground);
-            // The close icon is the button's own background image (see ActionText on children of buttons).
-            CloseButton.style.backgroundImageTintColor = foreground;
             _icon.tintColor = foreground;
             if (_actionButton.Q<Image>() is { } actionImage) Tint(actionImage, foreground);
         }

@@ -76,6 +76,88 @@ public sealed class LayoutTests
         Assert.Equal(140, events[0].Item2.width);
     }
 
+    private const string ButtonSheet = ".b { padding: 10px; margin: 0; min-height: 0; border-width: 0; font-size: 16px; } .kid { width: 40px; height: 20px; }";
+
+    [Theory]
+    [InlineData("column", "Go", false)]
+    [InlineData("column", "", true)]
+    [InlineData("row", "Go", false)]
+    [InlineData("row", "", true)]
+    public void ChildrenOfAButtonAreLaidOutAfterItsText(string direction, string text, bool childAtContentStart)
+    {
+        using var ui = new UiHarness("<UXML><VisualElement style=\"align-items: flex-start;\"><Button name=\"b\" class=\"b\" text=\"" + text +
+                                     "\" style=\"flex-direction: " + direction + ";\"><VisualElement name=\"kid\" class=\"kid\" /></Button></VisualElement></UXML>", ButtonSheet);
+        var b = ui.Q("b").layout;
+        var kid = ui.Q("kid").layout;
+        Assert.Equal(40, kid.width, 1);
+        Assert.Equal(20, kid.height, 1);
+        var along = direction == "row" ? kid.x : kid.y;
+        if (childAtContentStart) Assert.Equal(10, along, 1);
+        else Assert.True(along > 20, "the text does not come first: child at " + along);
+        // The button holds its text and the child inside its padding.
+        Assert.True(kid.xMax + 10 <= b.width + 0.5f && kid.yMax + 10 <= b.height + 0.5f, "child " + kid + " outside button " + b);
+    }
+
+    [Fact]
+    public void AButtonFollowsItsChildrenAndTextChanges()
+    {
+        using var ui = new UiHarness("<UXML><VisualElement style=\"align-items: flex-start;\"><Button name=\"b\" class=\"b\" text=\"Go\" /></VisualElement></UXML>", ButtonSheet);
+        var button = ui.Q<Button>("b");
+        var leaf = button.layout;
+        var kid = new VisualElement();
+        kid.AddToClassList("kid");
+        button.Add(kid);
+        ui.Step();
+        Assert.True(button.layout.height >= leaf.height + 20 - 0.5f, "the child adds no height: " + button.layout);
+        var textFirst = kid.layout.y;
+
+        button.text = "";
+        ui.Step();
+        Assert.Equal(10, kid.layout.y, 1);
+        Assert.Equal(40, button.layout.height, 1);
+
+        button.text = "Go again";
+        ui.Step();
+        Assert.Equal(textFirst, kid.layout.y, 1);
+
+        // A second child goes after the first, not before the text.
+        var second = new VisualElement();
+        second.AddToClassList("kid");
+        button.Insert(0, second);
+        ui.Step();
+        Assert.Equal(textFirst, second.layout.y, 1);
+        Assert.Equal(textFirst + 20, kid.layout.y, 1);
+
+        button.Remove(second);
+        button.Remove(kid);
+        ui.Step();
+        Assert.True(button.layout.width > leaf.width, "the longer text is not measured once the button is a leaf again");
+        Assert.Equal(leaf.height, button.layout.height, 1);
+    }
+
+    [Fact]
+    public void AButtonDrawsItsTextWhereItsTextIsLaidOut()
+    {
+        using var ui = new UiHarness("<UXML><Button name=\"b\" class=\"b\" text=\"WWW\" style=\"position: absolute; left: 0; top: 0; flex-direction: row; " +
+                                     "background-color: #FFFFFF; color: #FF0000; font-size: 30px;\"><VisualElement name=\"kid\" class=\"kid\" " +
+                                     "style=\"background-color: #0000FF;\" /></Button></UXML>", ButtonSheet);
+        ui.Step(2);
+        using var bitmap = ui.Runtime.Host.Capture();
+        var kidX = (int)ui.Q("kid").worldBound.x;
+        var red = 0;
+        for (var y = 0; y < (int)ui.Q("b").layout.height; y++)
+            for (var x = 0; x < bitmap.Width; x++)
+            {
+                var c = bitmap.GetPixel(x, y);
+                if (c.Red > 200 && c.Green < 80 && c.Blue < 80)
+                {
+                    Assert.True(x < kidX, "text drawn at " + x + ", right of the child at " + kidX);
+                    red++;
+                }
+            }
+        Assert.True(red > 20, "no text drawn");
+    }
+
     [Fact]
     public void PanelScalesTheReferenceSizeToTheWindow()
     {

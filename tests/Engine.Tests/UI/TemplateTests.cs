@@ -111,6 +111,27 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void TemplateImagesLoadBesideTheTemplateOrFromTheResourcesRoot()
+    {
+        const string svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\"><rect width=\"10\" height=\"10\"/></svg>";
+        Directory.CreateDirectory(Path.Combine(_dir.Path, "Icons"));
+        File.WriteAllText(Path.Combine(_dir.Path, "Icons", "root.svg"), svg);
+        File.WriteAllText(Path.Combine(_dir.Path, "UI", "Parts", "near.svg"), svg);
+        File.WriteAllText(Path.Combine(_dir.Path, "UI", "Parts", "Pictures.uxml"), """
+            <ui:UXML xmlns:ui="UnityEngine.UIElements">
+              <ui:Image name="near" src="near.svg" />
+              <ui:Image name="root" src="Icons/root.svg" />
+              <ui:Image name="none" src="Icons/missing.svg" />
+            </ui:UXML>
+            """);
+        using var ui = new UiHarness("<UXML/>");
+        var tree = Resources.Load<VisualTreeAsset>("UI/Parts/Pictures")!.Instantiate();
+        Assert.NotNull(tree.Q<Image>("near")!.vectorImage);
+        Assert.NotNull(tree.Q<Image>("root")!.vectorImage);
+        Assert.Null(tree.Q<Image>("none")!.vectorImage);
+    }
+
+    [Fact]
     public void BrokenTemplatesAreReportedWithTheFileAndLine()
     {
         using var log = LogCapture.Start();

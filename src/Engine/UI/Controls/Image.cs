@@ -80,13 +80,13 @@ public class Image : VisualElement
             case "src":
             case "image":
             {
+                // Unknown when nothing loads, so a template can try the path again from the resources' root.
                 var path = value.Trim();
                 var ext = Path.GetExtension(path);
                 if (ext.Length > 0) path = path[..^ext.Length];
-                if (ext.Equals(".svg", StringComparison.OrdinalIgnoreCase)) vectorImage = Resources.Load<VectorImage>(path);
-                else sprite = Resources.Load<Sprite>(path) ?? null;
-                if (_sprite is null && _vector is null) vectorImage = Resources.Load<VectorImage>(path);
-                return true;
+                if (!ext.Equals(".svg", StringComparison.OrdinalIgnoreCase) && Resources.Load<Sprite>(path) is { } s) { sprite = s; return true; }
+                if (Resources.Load<VectorImage>(path) is { } v) { vectorImage = v; return true; }
+                return false;
             }
         }
         return base.SetTemplateAttribute(attribute, value);

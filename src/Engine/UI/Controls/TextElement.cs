@@ -12,9 +12,47 @@ public class TextElement : VisualElement
     private float _drawnWidth = float.NaN;
     private bool _enableRichText = true;
 
+    // With children the element is a flex container and its text is an anonymous first item (none when empty).
+    private FlexNode? _textItem;
+
     public TextElement()
     {
         Node.Measure = MeasureText;
+    }
+
+    private bool TextItemPlaced => _textItem is not null && _textItem.Parent == Node;
+
+    internal override int LayoutItemsBeforeChildren => TextItemPlaced ? 1 : 0;
+
+    internal override void OnChildrenChanged() => ArrangeTextLayout();
+
+    private void ArrangeTextLayout()
+    {
+        if (HierarchyChildren.Count == 0)
+        {
+            if (TextItemPlaced) Node.Remove(_textItem!);
+            Node.Measure = MeasureText;
+            return;
+        }
+        Node.Measure = null;
+        var wanted = DisplayText.Length > 0;
+        if (wanted && !TextItemPlaced)
+        {
+            if (_textItem is null)
+            {
+                _textItem = new FlexNode();
+                StyleApplier.ResetLayout(_textItem.Style);
+                _textItem.Measure = MeasureText;
+            }
+            Node.Insert(0, _textItem);
+        }
+        else if (!wanted && TextItemPlaced) Node.Remove(_textItem!);
+    }
+
+    private void MarkTextDirty()
+    {
+        if (TextItemPlaced) _textItem!.MarkDirty();
+        else Node.MarkDirty();
     }
 
     public string text
@@ -49,7 +87,8 @@ public class TextElement : VisualElement
     {
         _spans = null;
         _drawn = null;
-        Node.MarkDirty();
+        if (HierarchyChildren.Count > 0) ArrangeTextLayout();
+        MarkTextDirty();
         MarkDirtyRepaint();
     }
 
@@ -60,7 +99,7 @@ public class TextElement : VisualElement
         {
             _spans = null;
             _drawn = null;
-            Node.MarkDirty();
+            MarkTextDirty();
         }
     }
 
@@ -93,7 +132,10 @@ public class TextElement : VisualElement
     internal override void DrawContent(SKCanvas canvas)
     {
         if (DisplayText.Length == 0) return;
-        var r = contentRect;
+        var r = TextItemPlaced
+            ? new Rect(_textItem!.LayoutX, _textItem.LayoutY, _textItem.LayoutWidth, _textItem.LayoutHeight)
+            : contentRect;
+        if (HierarchyChildren.Count > 0 && !TextItemPlaced) return;
         var t = LayoutFor(r.width);
         var y = Computed.VerticalAlign switch
         {

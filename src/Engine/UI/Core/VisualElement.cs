@@ -247,8 +247,9 @@ public partial class VisualElement
         else child._parent?.HierarchyRemove(child);
         index = Math.Clamp(index, 0, _children.Count);
         _children.Insert(index, child);
-        Node.Insert(index, child.Node);
         child._parent = this;
+        OnChildrenChanged();
+        Node.Insert(index + LayoutItemsBeforeChildren, child.Node);
         child.MarkStyleDirty(subtree: true);
         MarkDirtyRepaint();
         if (panelImpl is { } p && child.panelImpl != p) child.AttachTo(p);
@@ -261,6 +262,7 @@ public partial class VisualElement
         _children.Remove(child);
         Node.Remove(child.Node);
         child._parent = null;
+        OnChildrenChanged();
         child.MarkStyleDirty(subtree: true);
         MarkDirtyRepaint();
     }
@@ -442,6 +444,12 @@ public partial class VisualElement
 
     /// <summary>The element's own text for matching (a label's, a button's, a toggle's label); null when none.</summary>
     internal virtual string? OwnText => null;
+
+    /// <summary>Layout boxes of the element's own that come before its children's (a text element's text).</summary>
+    internal virtual int LayoutItemsBeforeChildren => 0;
+
+    /// <summary>Called after a child was added or removed (when added, before its layout box is inserted).</summary>
+    internal virtual void OnChildrenChanged() { }
 
     /// <summary>Called when the element's computed style changed (text elements re-measure).</summary>
     internal virtual void OnStyleResolved(ComputedStyle old) { }

@@ -71,4 +71,37 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
         ui.Step();
         Assert.Equal(before + 1, ui.Panel.PaintCount);
     }
+
+    /// <summary>The longest horizontal run of strongly red pixels inside the element, in pixels.</summary>
+    private static int LongestRedRun(SkiaSharp.SKBitmap bitmap, Rect r)
+    {
+        var best = 0;
+        for (var y = (int)r.y; y < (int)r.yMax && y < bitmap.Height; y++)
+        {
+            var run = 0;
+            for (var x = (int)r.x; x < (int)r.xMax + 1 && x < bitmap.Width; x++)
+            {
+                var c = bitmap.GetPixel(x, y);
+                run = c.Red > 180 && c.Green < 90 && c.Blue < 90 ? run + 1 : 0;
+                best = Math.Max(best, run);
+            }
+        }
+        return best;
+    }
+
+    [Theory]
+    [InlineData("&lt;u&gt;ab cd  ef&lt;/u&gt;", true)]
+    [InlineData("&lt;u&gt;ab &lt;b&gt;cd&lt;/b&gt; ef&lt;/u&gt;", true)]
+    [InlineData("&lt;u&gt;ab&lt;/u&gt; &lt;u&gt;cd&lt;/u&gt; &lt;u&gt;ef&lt;/u&gt;", false)]
+    public void UnderlinesRunThroughTheSpacesOfAnUnderlinedRun(string text, bool continuous)
+    {
+        using var ui = new UiHarness("<UXML><VisualElement style=\"align-items: flex-start; padding: 20px; background-color: #FFFFFF; flex-grow: 1;\">" +
+                                     "<Label name=\"l\" text=\"" + text + "\" style=\"font-size: 32px; color: #FF0000;\" /></VisualElement></UXML>");
+        ui.Step(2);
+        using var bitmap = ui.Runtime.Host.Capture();
+        var bound = ui.Q("l").worldBound;
+        var run = LongestRedRun(bitmap, bound);
+        if (continuous) Assert.True(run >= bound.width * 0.9f, "underline broken: longest run " + run + " of " + bound.width);
+        else Assert.True(run < bound.width * 0.5f, "underline drawn through spaces outside the runs: " + run + " of " + bound.width);
+    }
 }

@@ -68,7 +68,9 @@ internal static class RichText
 /// <summary>Text broken into lines for one width, measured with Skia; drawn by the renderer.</summary>
 internal sealed class TextLayout
 {
-    internal readonly record struct Piece(string Text, float X, float Width, bool Bold, bool Italic, bool Underline);
+    /// <summary>One word (or part of one in another face); <see cref="UnderlineFrom"/> is left of <see cref="X"/> when
+    /// underlined spaces come before it on the line (their underline is drawn with the piece).</summary>
+    internal readonly record struct Piece(string Text, float X, float Width, bool Bold, bool Italic, bool Underline, float UnderlineFrom);
 
     internal sealed class Line
     {
@@ -116,6 +118,7 @@ internal sealed class TextLayout
         layout.Lines.Add(line);
         var x = 0f;
         var pendingSpace = 0f;
+        var pendingSpaceUnderlined = false;
         var word = new List<TextSpan>();
         var wordWidth = 0f;
 
@@ -129,12 +132,17 @@ internal sealed class TextLayout
                 x = 0;
                 pendingSpace = 0;
             }
+            // The underline runs on through the spaces of an underlined run, as a browser draws it.
+            var joinFrom = pendingSpaceUnderlined && line.Pieces.Count > 0 ? line.Pieces[^1].X + line.Pieces[^1].Width : float.NaN;
             x += pendingSpace;
             pendingSpace = 0;
+            pendingSpaceUnderlined = false;
             foreach (var s in word)
             {
                 var w = Measure(s.Text, s.Bold, s.Italic, fontSize);
-                line.Pieces.Add(new Piece(s.Text, x, w, s.Bold, s.Italic, s.Underline));
+                var from = float.IsNaN(joinFrom) ? x : joinFrom;
+                line.Pieces.Add(new Piece(s.Text, x, w, s.Bold, s.Italic, s.Underline, from));
+                joinFrom = float.NaN;
                 x += w;
             }
             line.Width = x;
@@ -156,6 +164,7 @@ internal sealed class TextLayout
                     layout.Lines.Add(line);
                     x = 0;
                     pendingSpace = 0;
+                    pendingSpaceUnderlined = false;
                     k++;
                     continue;
                 }
@@ -165,7 +174,11 @@ internal sealed class TextLayout
                     var startSp = k;
                     while (k < t.Length && (t[k] == ' ' || t[k] == '\t')) k++;
                     var spaceWidth = Measure(new string(' ', k - startSp), span.Bold, span.Italic, fontSize);
-                    if (line.Pieces.Count > 0 || !wrap) pendingSpace += spaceWidth;
+                    if (line.Pieces.Count > 0 || !wrap)
+                    {
+                        pendingSpace += spaceWidth;
+                        pendingSpaceUnderlined |= span.Underline;
+                    }
                     if (!wrap && line.Pieces.Count == 0) { x += pendingSpace; pendingSpace = 0; }
                     continue;
                 }
@@ -198,10 +211,11 @@ internal sealed class TextLayout
             {
                 var font = Font(p.Bold, p.Italic, FontSize);
                 canvas.DrawText(p.Text, left + offset + p.X, y + Ascent, SKTextAlign.Left, font, paint);
-                if (p.Underline)
+                if (p.Underline || p.UnderlineFrom < p.X)
                 {
                     var uy = y + Ascent + MathF.Max(1f, FontSize * 0.1f);
-                    canvas.DrawRect(left + offset + p.X, uy, p.Width, MathF.Max(1f, FontSize / 14f), paint);
+                    var end = p.Underline ? p.X + p.Width : p.X;
+                    canvas.DrawRect(left + offset + p.UnderlineFrom, uy, end - p.UnderlineFrom, MathF.Max(1f, FontSize / 14f), paint);
                 }
             }
             y += LineHeight;

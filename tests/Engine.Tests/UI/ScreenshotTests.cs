@@ -104,4 +104,42 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
         if (continuous) Assert.True(run >= bound.width * 0.9f, "underline broken: longest run " + run + " of " + bound.width);
         else Assert.True(run < bound.width * 0.5f, "underline drawn through spaces outside the runs: " + run + " of " + bound.width);
     }
+
+    [Theory]
+    [InlineData("Toggle", true, true)]
+    [InlineData("Toggle", false, false)]
+    [InlineData("RadioButton", true, false)]
+    public void ACheckedToggleShowsATickOnItsFill(string type, bool on, bool tick)
+    {
+        using var ui = new UiHarness("<UXML><VisualElement style=\"padding: 20px; background-color: #FFFFFF; flex-grow: 1;\">" +
+                                     "<" + type + " name=\"t\" text=\"Option\" value=\"" + (on ? "true" : "false") + "\" /></VisualElement></UXML>");
+        ui.Step(2);
+        using var bitmap = ui.Runtime.Host.Capture();
+        var mark = ui.Q("t").Q("checkmark")!;
+        var box = mark.LocalToWorld(mark.contentRect);
+        int white = 0, fill = 0;
+        for (var y = (int)(box.y + box.height * 0.2f); y < (int)(box.yMax - box.height * 0.2f); y++)
+            for (var x = (int)(box.x + box.width * 0.2f); x < (int)(box.xMax - box.width * 0.2f); x++)
+            {
+                var c = bitmap.GetPixel(x, y);
+                if (c.Red > 235 && c.Green > 235 && c.Blue > 235) white++;
+                else fill++;
+            }
+        if (tick) Assert.True(white > 4 && fill > 4, "no white tick on the fill: " + white + " white, " + fill + " other");
+        else if (on) Assert.Equal(0, white);
+        else Assert.Equal(0, fill);
+    }
+
+    [Theory]
+    [InlineData("Toggle")]
+    [InlineData("RadioButton")]
+    public void TheMarkKeepsItsSizeBesideWrappedText(string type)
+    {
+        var text = string.Join(' ', Enumerable.Repeat("a long answer that wraps", 12));
+        using var ui = new UiHarness("<UXML><VisualElement style=\"width: 300px;\"><" + type + " name=\"t\" text=\"" + text + "\" /></VisualElement></UXML>",
+                                     ".ui-toggle__text, .ui-radio-button__text { flex-shrink: 1; white-space: normal; } .ui-toggle__input, .ui-radio-button__input { flex-shrink: 1; }");
+        var mark = ui.Q("t").Q("checkmark")!.layout;
+        Assert.Equal(20, mark.width, 1);
+        Assert.Equal(20, mark.height, 1);
+    }
 }

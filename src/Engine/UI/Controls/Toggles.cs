@@ -19,7 +19,7 @@ public abstract class BaseBoolField : VisualElement, INotifyValueChanged<bool>
         _input = new VisualElement { IsControlPart = true, name = "input" };
         _input.AddToClassList(baseClass + "__input");
         _input.pickingMode = PickingMode.Ignore;
-        _checkmark = new VisualElement { IsControlPart = true, name = "checkmark" };
+        _checkmark = new CheckMark(this) { IsControlPart = true, name = "checkmark" };
         _checkmark.AddToClassList(baseClass + "__checkmark");
         _checkmark.pickingMode = PickingMode.Ignore;
         _text = new Label { IsControlPart = true, name = "text" };
@@ -86,6 +86,35 @@ public abstract class BaseBoolField : VisualElement, INotifyValueChanged<bool>
 
     protected abstract void OnActivated();
 
+    /// <summary>A check box draws a tick in its mark while on; a radio button's mark is its fill alone.</summary>
+    internal virtual bool DrawsTick => false;
+
+    /// <summary>The mark: a plain box to style sheets, with a tick in its text colour when the field wants one.</summary>
+    private sealed class CheckMark(BaseBoolField field) : VisualElement
+    {
+        public override string typeName => nameof(VisualElement);
+
+        internal override void DrawContent(SkiaSharp.SKCanvas canvas)
+        {
+            // An authored background image is the sheet's own mark; a second one would draw over it.
+            if (!field.DrawsTick || !field._value || !Computed.BackgroundImage.IsEmpty) return;
+            var r = contentRect;
+            if (r.width <= 0 || r.height <= 0) return;
+            using var paint = new SkiaSharp.SKPaint
+            {
+                Color = Computed.Color.ToSKColor(), IsAntialias = true, Style = SkiaSharp.SKPaintStyle.Stroke,
+                StrokeWidth = MathF.Max(1.5f, MathF.Min(r.width, r.height) * 0.16f),
+                StrokeCap = SkiaSharp.SKStrokeCap.Round, StrokeJoin = SkiaSharp.SKStrokeJoin.Round,
+            };
+            canvas.DrawPoints(SkiaSharp.SKPointMode.Polygon, new[]
+            {
+                new SkiaSharp.SKPoint(r.x + r.width * 0.18f, r.y + r.height * 0.52f),
+                new SkiaSharp.SKPoint(r.x + r.width * 0.42f, r.y + r.height * 0.76f),
+                new SkiaSharp.SKPoint(r.x + r.width * 0.84f, r.y + r.height * 0.26f),
+            }, paint);
+        }
+    }
+
     internal override bool SetTemplateAttribute(string attribute, string value)
     {
         switch (attribute)
@@ -106,6 +135,8 @@ public class Toggle : BaseBoolField
     public Toggle() : this(null) { }
 
     public Toggle(string? label) : base(ussClassName, label) { }
+
+    internal override bool DrawsTick => true;
 
     protected override void OnActivated()
     {

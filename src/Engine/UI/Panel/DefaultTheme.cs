@@ -23,12 +23,12 @@ internal static class DefaultTheme
         .ui-toggle__input, .ui-radio-button__input { flex-direction: row; align-items: center; }
         .ui-toggle__checkmark {
             width: 20px; height: 20px; border-width: 2px; border-color: #5B6B7B; border-radius: 4px;
-            background-color: #FFFFFF; margin-right: 8px;
+            background-color: #FFFFFF; margin-right: 8px; flex-shrink: 0;
         }
-        .ui-toggle:checked .ui-toggle__checkmark { background-color: #4DA3FF; border-color: #4DA3FF; }
+        .ui-toggle:checked .ui-toggle__checkmark { background-color: #4DA3FF; border-color: #4DA3FF; color: #FFFFFF; }
         .ui-radio-button__checkmark {
             width: 20px; height: 20px; border-width: 2px; border-color: #5B6B7B; border-radius: 10px;
-            background-color: #FFFFFF; margin-right: 8px;
+            background-color: #FFFFFF; margin-right: 8px; flex-shrink: 0;
         }
         .ui-radio-button:checked .ui-radio-button__checkmark { background-color: #4DA3FF; border-color: #FFFFFF; border-width: 4px; }
         .ui-toggle:focus .ui-toggle__checkmark, .ui-radio-button:focus .ui-radio-button__checkmark { border-color: #4DA3FF; }

@@ -106,6 +106,12 @@ public sealed class AutomationDriverTests : IDisposable
     [InlineData("""{ "until": "never", "timeout": 0.2 }""", "within 0.2 s")]
     [InlineData("""{ "expect": { "log": "NEVER LOGGED" } }""", "no log line contains")]
     [InlineData("""{ "jump": 1 }""", "unknown step")]
+    [InlineData("""{ "click": { "name": "hello", "within": "list" } }""", "no visible element matches name 'hello', within (name 'list')")]
+    [InlineData("""{ "click": { "name": "deep", "within": "nowhere" } }""", "no visible element matches")]
+    [InlineData("""{ "click": { "name": "deep", "within": { "nam": "list" } } }""", "unknown target field 'nam'")]
+    [InlineData("""{ "wheel": { "target": "under", "dy": 1 } }""", "covered by")]
+    [InlineData("""{ "wheel": { "target": "off", "dy": 1 } }""", "is disabled")]
+    [InlineData("""{ "wheel": { "dy": 1 } }""", "'wheel' takes")]
     public void AFailingStepNamesItsNumberAndExitsWith3(string step, string reason)
     {
         using var ui = Start();
@@ -124,5 +130,39 @@ public sealed class AutomationDriverTests : IDisposable
         var (code, failure, _) = Run(ui, "{ steps: ");
         Assert.Equal(3, code);
         Assert.Contains("not valid JSON", failure);
+    }
+
+    [Fact]
+    public void TargetsScopedToAnAncestorAndTheWheelOverAnyElement()
+    {
+        using var ui = new UiHarness("""
+            <UXML>
+              <VisualElement style="flex-grow: 1; align-items: flex-start;">
+                <VisualElement name="a" class="group"><Button name="ok" text="OK" /><Label name="note" text="first" /></VisualElement>
+                <VisualElement name="b" class="group"><Button name="ok" text="OK" /><Label name="note" text="second" /></VisualElement>
+                <VisualElement name="pad" style="width: 100px; height: 100px;"><Label name="inner" text="zoom" /></VisualElement>
+              </VisualElement>
+            </UXML>
+            """);
+        var clicked = "";
+        ui.Q("a").Q<Button>("ok")!.clicked += () => clicked += "a";
+        ui.Q("b").Q<Button>("ok")!.clicked += () => clicked += "b";
+        var wheel = new List<System.Numerics.Vector2>();
+        ui.Q("pad").RegisterCallback<WheelEvent>(e => wheel.Add(e.delta));
+        var (code, failure, printed) = Run(ui, """
+            { "steps": [
+              { "click": { "name": "ok", "within": "b" } },
+              { "click": { "text": "OK", "within": { "class": "group", "index": 0 } } },
+              { "expect": { "target": { "name": "note", "within": "b" }, "text": "second" } },
+              { "expect": { "target": { "name": "ok", "within": { "class": "group" } }, "count": 1 } },
+              { "expect": { "target": { "class": "group", "within": "a" }, "count": 0 } },
+              { "expect": { "target": { "name": "note", "within": "a", "index": 1 }, "count": 0 } },
+              { "wheel": { "target": "pad", "dy": -2 } },
+              { "wheel": { "target": { "name": "inner", "within": "pad" }, "dy": 1, "dx": 0.5 } }
+            ] }
+            """);
+        Assert.True(code == 0, failure + string.Join("\n", printed));
+        Assert.Equal("ba", clicked);
+        Assert.Equal(new[] { new System.Numerics.Vector2(0, -2), new System.Numerics.Vector2(0.5f, 1) }, wheel);
     }
 }

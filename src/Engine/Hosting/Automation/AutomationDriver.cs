@@ -8,7 +8,7 @@ namespace Vantor.Engine.Automation;
 
 /// <summary>
 /// Drives the application from a script of steps, frame by frame, through the same input path as a learner:
-/// it clicks, types, presses keys, scrolls and drags, waits, takes screenshots and checks expectations. A failing
+/// it clicks, types, presses keys, scrolls, turns the wheel and drags, waits, takes screenshots and checks expectations. A failing
 /// step ends the run with exit code 3; the end of the script ends it with 0.
 /// </summary>
 public sealed class AutomationDriver : IFrameDirector
@@ -136,8 +136,8 @@ public sealed class AutomationDriver : IFrameDirector
     {
         if (step.ValueKind != JsonValueKind.Object) throw new StepFailed("a step is an object with one action");
         var props = step.EnumerateObject().ToList();
-        var action = props.FirstOrDefault(p => p.Name is "click" or "type" or "key" or "wait" or "frames" or "until" or "scroll" or "drag" or "screenshot" or "dump" or "expect");
-        if (action.Value.ValueKind == JsonValueKind.Undefined) throw new StepFailed("unknown step; expected one of click, type, key, wait, frames, until, scroll, drag, screenshot, dump, expect");
+        var action = props.FirstOrDefault(p => p.Name is "click" or "type" or "key" or "wait" or "frames" or "until" or "scroll" or "wheel" or "drag" or "screenshot" or "dump" or "expect");
+        if (action.Value.ValueKind == JsonValueKind.Undefined) throw new StepFailed("unknown step; expected one of click, type, key, wait, frames, until, scroll, wheel, drag, screenshot, dump, expect");
         var v = action.Value;
         switch (action.Name)
         {
@@ -149,6 +149,7 @@ public sealed class AutomationDriver : IFrameDirector
             case "until":
                 return Until(AutomationTarget.Parse(v), step.TryGetProperty("timeout", out var t) ? Number(t, "timeout") : 10f);
             case "scroll": return Scroll(v);
+            case "wheel": return Wheel(v);
             case "drag": return Drag(v);
             case "screenshot": return Screenshot(Str(v, "screenshot"));
             case "dump": return Dump(Str(v, "dump"));
@@ -180,11 +181,17 @@ public sealed class AutomationDriver : IFrameDirector
     private static VisualElement Pressable(VisualElement e, Panel panel, out Vector2 centre)
     {
         if (!e.enabledInHierarchy) throw new StepFailed(Describe(e) + " is disabled");
+        return Reachable(e, panel, "clicked", out centre);
+    }
+
+    /// <summary>Scrolls the element into view and checks that the pointer at its centre lands on it (or inside it).</summary>
+    private static VisualElement Reachable(VisualElement e, Panel panel, string what, out Vector2 centre)
+    {
         ScrollIntoView(e);
         centre = e.worldBound.Center();
         var hit = panel.Pick(centre);
         if (hit is null || !(hit == e || e.Contains(hit) || hit.Contains(e)))
-            throw new StepFailed(Describe(e) + " cannot be clicked: " + (hit is null ? "nothing pickable is at its centre" : "it is covered by " + Describe(hit)));
+            throw new StepFailed(Describe(e) + " cannot be " + what + ": " + (hit is null ? "nothing pickable is at its centre" : "it is covered by " + Describe(hit)));
         return hit;
     }
 
@@ -278,6 +285,22 @@ public sealed class AutomationDriver : IFrameDirector
         var w = ToWindow(panel, centre);
         Input.Enqueue(new InputEvent(InputEventKind.PointerMove, w));
         Input.Enqueue(new InputEvent(InputEventKind.Wheel, w, Delta: new Vector2(dx / step, dy / step)));
+        yield return null;
+    }
+
+    private IEnumerable<object?> Wheel(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("target", out var t)) throw new StepFailed("'wheel' takes {\"target\": target, \"dy\": notches}");
+        var dy = v.TryGetProperty("dy", out var dyEl) ? Number(dyEl, "dy") : 0f;
+        var dx = v.TryGetProperty("dx", out var dxEl) ? Number(dxEl, "dx") : 0f;
+        var panel = RequirePanel();
+        var e = Find(AutomationTarget.Parse(t));
+        // Disabled elements do not receive wheel events.
+        if (!e.enabledInHierarchy) throw new StepFailed(Describe(e) + " is disabled");
+        Reachable(e, panel, "reached by the wheel", out var centre);
+        var w = ToWindow(panel, centre);
+        Input.Enqueue(new InputEvent(InputEventKind.PointerMove, w));
+        Input.Enqueue(new InputEvent(InputEventKind.Wheel, w, Delta: new Vector2(dx, dy)));
         yield return null;
     }
 

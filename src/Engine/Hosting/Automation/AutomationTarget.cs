@@ -5,7 +5,8 @@ using Vantor.Engine.UI.Layout;
 namespace Vantor.Engine.Automation;
 
 /// <summary>
-/// Which elements a step means: by name, class, own text, enabled state and index among the visible matches.
+/// Which elements a step means: by name, class, own text, enabled state, an enclosing element and index among
+/// the visible matches.
 /// </summary>
 public sealed class AutomationTarget
 {
@@ -15,6 +16,9 @@ public sealed class AutomationTarget
     public string? Type { get; init; }
     public bool? Enabled { get; init; }
     public int? Index { get; init; }
+
+    /// <summary>When set, only descendants of this target's first visible match match.</summary>
+    public AutomationTarget? Within { get; init; }
 
     public static AutomationTarget Parse(JsonElement e)
     {
@@ -33,9 +37,10 @@ public sealed class AutomationTarget
             if (ix.ValueKind != JsonValueKind.Number || !ix.TryGetInt32(out var i) || i < 0) throw new FormatException("'index' must be a whole number from 0");
             index = i;
         }
+        var within = e.TryGetProperty("within", out var w) ? Parse(w) : null;
         foreach (var p in e.EnumerateObject())
-            if (p.Name is not ("name" or "class" or "text" or "type" or "enabled" or "index")) throw new FormatException("unknown target field '" + p.Name + "'");
-        return new AutomationTarget { Name = Str("name"), Class = Str("class"), Text = Str("text"), Type = Str("type"), Enabled = enabled, Index = index };
+            if (p.Name is not ("name" or "class" or "text" or "type" or "enabled" or "index" or "within")) throw new FormatException("unknown target field '" + p.Name + "'");
+        return new AutomationTarget { Name = Str("name"), Class = Str("class"), Text = Str("text"), Type = Str("type"), Enabled = enabled, Index = index, Within = within };
     }
 
     /// <summary>Every visible element matching all given fields except the index, in tree order.</summary>
@@ -43,7 +48,10 @@ public sealed class AutomationTarget
     {
         var list = new List<VisualElement>();
         if (Panel.Existing is not { } panel) return list;
+        VisualElement? scope = null;
+        if (Within is not null && (scope = Within.First()) is null) return list;
         Walk(panel.visualTree, 1f, list);
+        if (scope is not null) list.RemoveAll(e => e == scope || !scope.Contains(e));
         return list;
     }
 
@@ -85,6 +93,7 @@ public sealed class AutomationTarget
         if (Text is not null) parts.Add("text '" + Text + "'");
         if (Enabled is { } en) parts.Add(en ? "enabled" : "disabled");
         if (Index is { } i) parts.Add("index " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (Within is not null) parts.Add("within (" + Within + ")");
         return parts.Count == 0 ? "any element" : string.Join(", ", parts);
     }
 }

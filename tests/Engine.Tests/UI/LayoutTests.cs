@@ -135,6 +135,16 @@ public sealed class LayoutTests
         Assert.Equal(leaf.height, button.layout.height, 1);
     }
 
+    [Theory]
+    [InlineData("", "&lt;b&gt;Next&lt;/b&gt;", "Next")]
+    [InlineData("Own", "Inner", "Own")]
+    [InlineData("", "", "")]
+    public void AButtonsCaptionIsItsTextOrElseItsLabels(string own, string inner, string caption)
+    {
+        using var ui = new UiHarness("<UXML><Button name=\"b\" text=\"" + own + "\"><Image /><Label text=\"" + inner + "\" /></Button></UXML>");
+        Assert.Equal(caption, ui.Q("b").OwnTextForTests());
+    }
+
     [Fact]
     public void AButtonDrawsItsTextWhereItsTextIsLaidOut()
     {

@@ -189,6 +189,19 @@ public class Button : TextElement
 
     public event Action? clicked;
 
+    /// <summary>Its own text, or else the text of the first label inside it: what the button shows as its caption.</summary>
+    internal override string? OwnText
+    {
+        get
+        {
+            var own = base.OwnText;
+            if (!string.IsNullOrEmpty(own)) return own;
+            foreach (var e in Descendants(this, includeSelf: false))
+                if (e is TextElement t && t.OwnText is { Length: > 0 } inner) return inner;
+            return own;
+        }
+    }
+
     private void Raise()
     {
         if (!enabledInHierarchy) return;

@@ -59,6 +59,9 @@ public partial class AppUIController
 
     private void RouteContent(string title)
     {
+        // Contents launches are not curriculum launches: an activity the menu launched earlier (and the learner
+        // may have quit) must not be credited when this one finishes.
+        DataManager.Instance.PendingTopic = null;
         if (PresentationTitles.Contains(title))
         {
             lastTargetScreen = LastTargetScreen.TOC;

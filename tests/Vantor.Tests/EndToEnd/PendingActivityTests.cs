@@ -17,7 +17,7 @@ public sealed class PendingActivityTests(ITestOutputHelper output) : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    [Fact(Skip = "Known fault, reported on the issue: the pending activity outlives its activity, so this SJT marks the quit practice complete")]
+    [Fact]
     public void An_SJT_finished_from_the_contents_credits_nothing_to_a_practice_the_learner_quit()
     {
         var data = Path.Combine(_dir, "data");

@@ -44,6 +44,11 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(EngineOptions options)
     {
+        // Without a display the window library fails inside window creation and takes the process down, so the
+        // missing display is reported here instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new StartupException("There is no display to open the window on (DISPLAY is not set): run under xvfb-run, or use --headless", 1);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (Settings.GetBool("Msaa", false)) flags |= ConfigFlags.Msaa4xHint;

@@ -111,7 +111,9 @@ public static class Application
     private static string AssemblyVersion()
     {
         if (_assemblyVersion is not null) return _assemblyVersion;
-        var asm = Assembly.GetEntryAssembly() ?? typeof(Application).Assembly;
+        // Every project of the application shares one version (Directory.Build.props); reading the runtime's own
+        // assembly gives it whatever process hosts the runtime (the application, a test runner, a benchmark).
+        var asm = typeof(Application).Assembly;
         var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
         if (info is not null)
         {

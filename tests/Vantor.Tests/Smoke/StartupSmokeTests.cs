@@ -76,3 +76,24 @@ public sealed class StartupSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.True(colours >= 16, "the window's frame is blank (" + colours + " colours)");
     }
 }
+
+public sealed class NoDisplayTests
+{
+    [Fact]
+    public void WithoutADisplayTheWindowIsAClearErrorNotACrash()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("vantor-nodisplay-").FullName;
+        try
+        {
+            var r = AppProcess.Run(new[] { "--frames", "1", "--data-dir", dir }, TimeSpan.FromMinutes(1),
+                env: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("no display", r.Stderr);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -258,7 +258,7 @@ namespace _Halden_
             {
                 var resource = "Sprites/" + Path.GetFileNameWithoutExtension(image.Replace('\\', '/').Split('/')[^1]);
                 if (!Resources.Exists(resource))
-                    report.Warning(where, "picture \"" + image + "\" has no resource " + resource);
+                    report.Problem(where, "picture \"" + image + "\" has no resource " + resource);
             }
         }
 

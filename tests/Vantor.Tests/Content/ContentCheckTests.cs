@@ -67,13 +67,13 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
-    public void AMissingPictureIsOnlyAWarningForNow()
+    public void AMissingPictureFailsTheCheck()
     {
         File.Delete(Path.Combine(_content.Root, "Sprites/bt_01.png"));
         Resources.RootOverride = _content.Root;
         var (code, lines) = Check();
-        Assert.Equal(0, code);
-        Assert.Contains("warning: Content/questions.csv row 2: picture \"bt_01.png\" has no resource Sprites/bt_01", lines);
+        Assert.Equal(1, code);
+        Assert.Contains("  Content/questions.csv row 2: picture \"bt_01.png\" has no resource Sprites/bt_01", lines);
     }
 
     [Fact]

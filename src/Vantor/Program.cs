@@ -23,6 +23,7 @@ public static class Program
             return 0;
         }
 
+        StartJitProfile(options);
         try
         {
             if (options.CheckContent) return CheckContent(options);
@@ -45,6 +46,27 @@ public static class Program
         {
             Console.Error.WriteLine("vantor: " + e.Message);
             return 1;
+        }
+    }
+
+    /// <summary>
+    /// Records which methods start-up compiles, and on later starts compiles them ahead on other cores (the
+    /// runtime's multi-core JIT), so the entry panel is interactive sooner. The profile lives in the data folder's
+    /// cache; when that cannot be written the application simply starts without it.
+    /// </summary>
+    private static void StartJitProfile(EngineOptions options)
+    {
+        try
+        {
+            var data = options.DataDir is { } dir ? Path.GetFullPath(dir) : Application.persistentDataPath;
+            var cache = Path.Combine(data, "cache");
+            Directory.CreateDirectory(cache);
+            System.Runtime.ProfileOptimization.SetProfileRoot(cache);
+            System.Runtime.ProfileOptimization.StartProfile(options.Headless ? "startup-headless.jitprofile" : "startup-window.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Without a profile start-up is only slower.
         }
     }
 

@@ -43,6 +43,7 @@ namespace _Halden_.KnowledgeTest.UI
 
             // 1.
             Title = set.Name;
+            IconVector = Resources.Load<VectorImage>("Icons/test");
             // 2.
             CloseButton.clicked += onCloseButton;
             // 3.

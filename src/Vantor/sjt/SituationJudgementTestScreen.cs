@@ -79,6 +79,7 @@ namespace _Halden_.SituationJudgementTest.UI
         {
             CloseButton.clicked += EarlyExit;
             Title = _data.title;
+            IconVector = Resources.Load<VectorImage>("Icons/test");
             ActionVisible = false;
             // Shown disabled from the start, so the header says where the test ends before the questions are reached.
             ActionText = "FINISH";

@@ -77,6 +77,9 @@ public static class MenuOverlay
 {
     public const string OverlayClass = "overlayContainer";
 
+    /// <summary>Cards and chips reached with Tab and activated with Enter or Space; their focus ring comes from the sheet.</summary>
+    public const string KeyboardCardClass = "keyboard-card";
+
     public static VisualElement Show(VisualElement root, string text)
     {
         var overlay = new VisualElement();

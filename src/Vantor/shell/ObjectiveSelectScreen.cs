@@ -71,6 +71,8 @@ public class ObjectiveButton
         whiteOverlay.style.display = data.isLocked ? DisplayStyle.Flex : DisplayStyle.None;
         rootElement.Add(whiteOverlay);
 
+        rootElement.focusable = true;
+        rootElement.AddToClassList(MenuOverlay.KeyboardCardClass);
         rootElement.RegisterCallback<ClickEvent>(Clicked);
     }
 

@@ -67,6 +67,8 @@ public class RapidRefreshButton
         content.Add(body);
         content.Add(footer);
         rootElement.Add(content);
+        rootElement.focusable = true;
+        rootElement.AddToClassList(MenuOverlay.KeyboardCardClass);
         rootElement.RegisterCallback<ClickEvent>(Clicked);
     }
 

@@ -85,7 +85,12 @@ public class TopicActivityButton
         rootElement.Add(content);
     }
 
-    public void Bind() => rootElement.RegisterCallback<ClickEvent>(Clicked);
+    public void Bind()
+    {
+        rootElement.focusable = true;
+        rootElement.AddToClassList(MenuOverlay.KeyboardCardClass);
+        rootElement.RegisterCallback<ClickEvent>(Clicked);
+    }
 
     public void Unbind() => rootElement.UnregisterCallback<ClickEvent>(Clicked);
 
@@ -128,6 +133,8 @@ public class FilterButton
         rootElement.Add(colorBox);
         rootElement.Add(label);
         SetSelected(false);
+        rootElement.focusable = true;
+        rootElement.AddToClassList(MenuOverlay.KeyboardCardClass);
         rootElement.RegisterCallback<ClickEvent>(Clicked);
     }
 

@@ -19,6 +19,8 @@ public class TopicSelectScreen : MainMenuPanel
         {
             var button = Find(name);
             button.userData = name;
+            button.focusable = true;
+            button.AddToClassList(MenuOverlay.KeyboardCardClass);
             button.RegisterCallback<ClickEvent>(TopicClicked);
             _topicButtons.Add(button);
         }

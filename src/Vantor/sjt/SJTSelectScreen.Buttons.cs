@@ -18,6 +18,8 @@ public class SJTButton
         this.info = info;
         this.progressIcon = progressIcon;
         this.progressText = progressText;
+        element.focusable = true;
+        element.AddToClassList(MenuOverlay.KeyboardCardClass);
         element.RegisterCallback<ClickEvent>(Clicked);
     }
 

@@ -41,4 +41,28 @@ public sealed class FocusTests
         ui.Key("Enter");
         Assert.Equal(1, saved);
     }
+
+    [Fact]
+    public void EnterOrSpaceOnAFocusedPlainElementClicksItOnce()
+    {
+        using var ui = new UiHarness("""
+            <UXML>
+              <VisualElement name="card" style="width: 200px; height: 100px;" />
+              <Button name="button" text="B" style="width: 100px; height: 40px;" />
+            </UXML>
+            """);
+        var card = ui.Q("card");
+        card.focusable = true;
+        int cardClicks = 0, buttonClicks = 0;
+        card.RegisterCallback<ClickEvent>(_ => cardClicks++);
+        ui.Q<Button>("button").clicked += () => buttonClicks++;
+        ui.Key("Tab");
+        Assert.Same(card, ui.Panel.focusedElement);
+        ui.Key("Enter");
+        ui.Key("Space");
+        Assert.Equal(2, cardClicks);
+        ui.Key("Tab");
+        ui.Key("Enter");
+        Assert.Equal((2, 1), (cardClicks, buttonClicks)); // a button is clicked once, by its own key handling
+    }
 }

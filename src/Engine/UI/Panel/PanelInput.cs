@@ -164,6 +164,15 @@ public sealed partial class Panel
                 EventDispatcher.Dispatch(focusedElement ?? _root, e);
                 if (ie.Key == "Tab" && !e.isDefaultPrevented && !e.isPropagationStopped)
                     MoveFocus(backwards: (ie.Modifiers & KeyModifiers.Shift) != 0);
+                // A plain element made focusable (a card, a chip) is activated by Enter or Space like a button;
+                // the controls handle their own keys.
+                else if (ie.Key is "Enter" or "Space" && !e.isDefaultPrevented && !e.isPropagationStopped &&
+                         focusedElement is { } plain && (plain.GetType() == typeof(VisualElement) || plain is TemplateContainer) &&
+                         plain.enabledInHierarchy)
+                {
+                    using var click = ClickEvent.GetPooled(0, plain.worldBound.Center());
+                    EventDispatcher.Dispatch(plain, click);
+                }
                 break;
             }
             case InputEventKind.KeyUp:

@@ -27,45 +27,13 @@ public class RapidRefreshButton
         rootElement.AddToClassList("assessButton");
         rootElement.AddToClassList("backgroundAlmostBlack");
 
-        var content = new VisualElement();
-        content.AddToClassList("buttonContent");
-
-        var header = new VisualElement();
-        header.AddToClassList("assessButtonHeader");
-        header.AddToClassList("backgroundColorRed");
-        var icon = new VisualElement();
-        icon.AddToClassList("clockIcon");
-        icon.AddToClassList("assessButtonHeaderIcon");
-        var headerTitle = new Label("RAPID REFRESH");
-        headerTitle.AddToClassList("rapidRefreshHeaderTitle");
-        header.Add(icon);
-        header.Add(headerTitle);
-
-        var body = new VisualElement();
-        body.AddToClassList("assessButtonBody");
-        var col0 = new VisualElement();
-        col0.AddToClassList("assessButtonBodyCol0");
-        var title = new Label(info.title);
-        title.AddToClassList("rapidRefreshHeaderTitle");
-        var subtitle = new Label(info.subtitle);
-        subtitle.AddToClassList("rapidRefreshButtonBodySubtitle");
-        col0.Add(title);
-        col0.Add(subtitle);
-        var col1 = new VisualElement();
-        col1.AddToClassList("assessButtonBodyCol1");
-        body.Add(col0);
-        body.Add(col1);
-
-        var footer = new VisualElement();
-        footer.AddToClassList("assessButtonFooter");
+        var (content, footer) = AssessCard.Build("backgroundColorRed", "clockIcon", "RAPID REFRESH", "rapidRefreshHeaderTitle",
+            info.title, "rapidRefreshHeaderTitle", info.subtitle, "rapidRefreshButtonBodySubtitle");
         var progress = new VisualElement();
         progress.AddToClassList("progressIncomplete");
         progress.AddToClassList("progressIcon");
         footer.Add(progress);
 
-        content.Add(header);
-        content.Add(body);
-        content.Add(footer);
         rootElement.Add(content);
         rootElement.focusable = true;
         rootElement.AddToClassList(MenuOverlay.KeyboardCardClass);

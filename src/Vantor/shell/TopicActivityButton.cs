@@ -39,38 +39,9 @@ public class TopicActivityButton
         rootElement = new VisualElement();
         rootElement.AddToClassList("assessButton");
 
-        var content = new VisualElement();
-        content.AddToClassList("buttonContent");
+        var (content, footer) = AssessCard.Build(info.headerColorClass, info.iconClass, info.headerTitle, "assessButtonHeaderTitle",
+            info.title, "assessButtonTitle", info.subtitle, "assessButtonBodySubtitle");
         content.pickingMode = PickingMode.Ignore;
-
-        var header = new VisualElement();
-        header.AddToClassList("assessButtonHeader");
-        header.AddToClassList(info.headerColorClass);
-        var icon = new VisualElement();
-        icon.AddToClassList(info.iconClass);
-        icon.AddToClassList("assessButtonHeaderIcon");
-        var headerTitle = new Label(info.headerTitle);
-        headerTitle.AddToClassList("assessButtonHeaderTitle");
-        header.Add(icon);
-        header.Add(headerTitle);
-
-        var body = new VisualElement();
-        body.AddToClassList("assessButtonBody");
-        var col0 = new VisualElement();
-        col0.AddToClassList("assessButtonBodyCol0");
-        var title = new Label(info.title);
-        title.AddToClassList("assessButtonTitle");
-        var subtitle = new Label(info.subtitle);
-        subtitle.AddToClassList("assessButtonBodySubtitle");
-        col0.Add(title);
-        col0.Add(subtitle);
-        var col1 = new VisualElement();
-        col1.AddToClassList("assessButtonBodyCol1");
-        body.Add(col0);
-        body.Add(col1);
-
-        var footer = new VisualElement();
-        footer.AddToClassList("assessButtonFooter");
         progressIndicator = new VisualElement();
         progressIndicator.AddToClassList(info.isComplete ? "progressComplete" : "progressIncomplete");
         progressIndicator.AddToClassList("progressIcon");
@@ -79,9 +50,6 @@ public class TopicActivityButton
         footer.Add(progressIndicator);
         footer.Add(progressTextLabel);
 
-        content.Add(header);
-        content.Add(body);
-        content.Add(footer);
         rootElement.Add(content);
     }
 

@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
     private readonly HashSet<KeyboardKey> _held = new();
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private readonly Dictionary<int, Vector2> _touches = new();
+    private readonly HashSet<int> _seenTouches = new();
     private string? _screenshotRequest;
     private int _forceDrawFrames = 3;
     private bool _audioReady;
@@ -249,7 +250,8 @@ public sealed class DesktopHost : IDisposable
     private void FeedTouches(Vector2 mouse, KeyModifiers mods)
     {
         var count = Raylib.GetTouchPointCount();
-        var seen = new HashSet<int>();
+        var seen = _seenTouches;
+        seen.Clear();
         for (var i = 0; i < count; i++)
         {
             var id = Raylib.GetTouchPointId(i) + 1; // pointer 0 is the mouse

@@ -4,23 +4,33 @@ using BenchmarkDotNet.Attributes;
 namespace Vantor.Bench;
 
 /// <summary>
-/// Process start to the first frame: the application runs one frame and quits, headless and in the window. The
-/// window case starts one X server for the whole run so its start-up is not counted (Mesa's software GL under
-/// Xvfb, as on the build machines).
+/// Whole-process start-up, headless and in the window: to the first frame, and to the first interactive frame of
+/// the entry panel (the loader has loaded the main menu and an automation step found the sign-in button laid out),
+/// after which the application quits. Budgets: entry panel ≤ 1.0 s in the window, ≤ 0.6 s headless (medians).
+/// The application measured is the one built beside the benchmarks, or the folder in VANTOR_BENCH_APP — a
+/// release as published (`dotnet publish src/Vantor -c Release -o DIR`, compiled ahead of time). The window case
+/// starts one X server for the whole run so its start-up is not counted (Mesa's software GL under Xvfb, as on the
+/// build machines).
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
+[MedianColumn]
 public class StartupBench
 {
     private string _dll = "";
     private string _data = "";
+    private string _script = "";
     private Process? _xvfb;
     private string? _display;
 
     [GlobalSetup]
     public void Setup()
     {
-        _dll = Path.Combine(AppContext.BaseDirectory, "Vantor.dll");
+        var app = Environment.GetEnvironmentVariable("VANTOR_BENCH_APP");
+        _dll = Path.Combine(string.IsNullOrEmpty(app) ? AppContext.BaseDirectory : Path.GetFullPath(app), "Vantor.dll");
+        if (!File.Exists(_dll)) throw new FileNotFoundException("no application to measure", _dll);
         _data = Directory.CreateTempSubdirectory("vantor-bench-").FullName;
+        _script = Path.Combine(_data, "entry-panel.json");
+        File.WriteAllText(_script, """{ "steps": [ { "until": "enterInfoSaveButton", "timeout": 10 } ] }""");
         _display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(_display))
         {
@@ -56,4 +66,10 @@ public class StartupBench
 
     [Benchmark]
     public void WindowFirstFrame() => Run("--frames", "1");
+
+    [Benchmark]
+    public void HeadlessEntryPanel() => Run("--headless", "--automate", _script);
+
+    [Benchmark]
+    public void WindowEntryPanel() => Run("--automate", _script);
 }

@@ -12,7 +12,7 @@ namespace Vantor.Tests.Pictures;
 /// </summary>
 public sealed class PictureTests
 {
-    private static readonly string Resources = Path.Combine(RepoRoot(), "src", "Vantor", "Assets", "Resources");
+    private static readonly string Resources = Path.Combine(AppProcess.RepoRoot(), "src", "Vantor", "Assets", "Resources");
 
     public static TheoryData<string> QuestionPictures()
     {
@@ -96,11 +96,4 @@ public sealed class PictureTests
 
     private static int Distance(SKColor a, SKColor b) =>
         Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) + Math.Abs(a.Alpha - b.Alpha);
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Vantor.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("the tests run inside the repository");
-    }
 }

@@ -43,5 +43,13 @@ public static class AppProcess
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(dir => File.Exists(Path.Combine(dir, tool)));
 
+    /// <summary>The checkout the tests run from (the folder holding Vantor.sln).</summary>
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Vantor.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the tests run inside the repository: no Vantor.sln above " + AppContext.BaseDirectory);
+    }
+
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 }

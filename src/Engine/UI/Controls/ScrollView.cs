@@ -105,12 +105,15 @@ public class ScrollView : VisualElement
         MarkDirtyRepaint();
     }
 
-    /// <summary>Scrolls just enough for <paramref name="child"/> to be inside the viewport.</summary>
+    /// <summary>
+    /// Scrolls just enough for <paramref name="child"/> to be inside the viewport, with its margins, so a card
+    /// brought into view keeps the space it has from its neighbours.
+    /// </summary>
     public void ScrollTo(VisualElement child)
     {
         if (!_content.Contains(child) || child == _content) return;
         var view = _viewport.worldBound;
-        var r = child.worldBound;
+        var r = WithMargins(child);
         var d = Vector2.Zero;
         if (canScrollVertically)
         {
@@ -123,6 +126,19 @@ public class ScrollView : VisualElement
             else if (r.xMax > view.xMax) d.X = r.xMax - view.xMax;
         }
         scrollOffset = _offset + d;
+    }
+
+    private static Rect WithMargins(VisualElement child)
+    {
+        var r = child.worldBound;
+        var basis = child.hierarchy.parent?.Node.LayoutWidth ?? 0;
+        float M(Edge e)
+        {
+            var v = child.Node.Style.Margin[e].Resolve(basis);
+            return float.IsNaN(v) ? 0 : Math.Max(0, v);
+        }
+        float left = M(Edge.Left), top = M(Edge.Top);
+        return new Rect(r.x - left, r.y - top, r.width + left + M(Edge.Right), r.height + top + M(Edge.Bottom));
     }
 
     private void OnWheel(WheelEvent e)

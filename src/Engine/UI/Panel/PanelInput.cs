@@ -193,7 +193,8 @@ public sealed partial class Panel
 
     /// <summary>
     /// Tab and Shift+Tab: focus moves to the next or previous focusable control in tree order, within the topmost
-    /// document that has one (so a dialog keeps the focus to itself), wrapping at the ends.
+    /// document that has one (so a dialog keeps the focus to itself), wrapping at the ends. Scroll views around the
+    /// newly focused control scroll it into view, the innermost first.
     /// </summary>
     internal void MoveFocus(bool backwards)
     {
@@ -210,6 +211,13 @@ public sealed partial class Panel
             ? (backwards ? candidates.Count - 1 : 0)
             : (index + (backwards ? candidates.Count - 1 : 1)) % candidates.Count;
         SetFocus(candidates[next]);
+        ScrollIntoView(candidates[next]);
+    }
+
+    private static void ScrollIntoView(VisualElement e)
+    {
+        for (var x = e.hierarchy.parent; x is not null; x = x.hierarchy.parent)
+            if (x is ScrollView view) view.ScrollTo(e);
     }
 
     private static void CollectFocusable(VisualElement e, List<VisualElement> into)

@@ -7,7 +7,7 @@ namespace Vantor.Bench;
 /// Whole-process start-up, headless and in the window: to the first frame, and to the first interactive frame of
 /// the entry panel (the loader has loaded the main menu and an automation step found the sign-in button laid out),
 /// after which the application quits. Budgets: entry panel ≤ 1.0 s in the window, ≤ 0.6 s headless (medians).
-/// The application measured is the one built beside the benchmarks, or the folder in VANTOR_BENCH_APP — a
+/// The application measured is the one built beside the benchmarks, or the folder in VANTOR_BENCH_APP (an absolute path) — a
 /// release as published (`dotnet publish src/Vantor -c Release -o DIR`, compiled ahead of time). The window case
 /// starts one X server for the whole run so its start-up is not counted (Mesa's software GL under Xvfb, as on the
 /// build machines).
@@ -27,7 +27,7 @@ public class StartupBench
     {
         var app = Environment.GetEnvironmentVariable("VANTOR_BENCH_APP");
         _dll = Path.Combine(string.IsNullOrEmpty(app) ? AppContext.BaseDirectory : Path.GetFullPath(app), "Vantor.dll");
-        if (!File.Exists(_dll)) throw new FileNotFoundException("no application to measure", _dll);
+        if (!File.Exists(_dll)) throw new FileNotFoundException("no application to measure at " + _dll + " (VANTOR_BENCH_APP takes an absolute path)", _dll);
         _data = Directory.CreateTempSubdirectory("vantor-bench-").FullName;
         _script = Path.Combine(_data, "entry-panel.json");
         File.WriteAllText(_script, """{ "steps": [ { "until": "enterInfoSaveButton", "timeout": 10 } ] }""");

@@ -12,6 +12,9 @@ public class SJTButton
     public VisualElement progressIcon;
     public Label progressText;
 
+    /// <summary>Where the card shows the SJT's first picture, loaded when the selection is first shown.</summary>
+    public Image? picture;
+
     public SJTButton(VisualElement element, SJTButtonInfo info, VisualElement progressIcon, Label progressText)
     {
         this.element = element;
@@ -99,7 +102,6 @@ public partial class SJTSelectScreen
 
         var image = new Image { scaleMode = ScaleMode.ScaleAndCrop, pickingMode = PickingMode.Ignore };
         image.AddToClassList("objectiveButtonImage");
-        if (!string.IsNullOrEmpty(info.imageResourcePath)) image.sprite = SjtData.LoadSprite(info.imageResourcePath);
         root.Add(image);
 
         var body = new VisualElement { pickingMode = PickingMode.Ignore };
@@ -125,7 +127,14 @@ public partial class SJTSelectScreen
         footer.Add(progress);
         root.Add(footer);
 
-        return new SJTButton(root, info, icon, progress);
+        return new SJTButton(root, info, icon, progress) { picture = image };
+    }
+
+    partial void LoadButtonPictures()
+    {
+        foreach (var button in sjtButtons)
+            if (button.picture is { sprite: null } image && !string.IsNullOrEmpty(button.info.imageResourcePath))
+                image.sprite = SjtData.LoadSprite(button.info.imageResourcePath);
     }
 
     public void onButtonClick(SJTButton button)

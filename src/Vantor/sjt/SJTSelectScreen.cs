@@ -57,6 +57,7 @@ public partial class SJTSelectScreen : MainMenuPanel
     public override void Show()
     {
         RefreshButtonStates();
+        LoadButtonPictures();
         base.Show();
         StartCoroutine(RestoreScroll(ScrollViewName, () => scrollOffset, v => scrollOffset = v));
     }
@@ -66,6 +67,12 @@ public partial class SJTSelectScreen : MainMenuPanel
 
     /// <summary>Recomputes every button's lock and completion from the learner's progress and the unlock switch.</summary>
     partial void RefreshButtonStates();
+
+    /// <summary>
+    /// Gives every button its picture, the first time the panel is shown: the pictures are rastered when they are
+    /// loaded, and the menu is built at start-up whether or not the learner ever comes here.
+    /// </summary>
+    partial void LoadButtonPictures();
 
     /// <summary>Unregisters the buttons' clicks and drops them.</summary>
     partial void ReleaseButtons();

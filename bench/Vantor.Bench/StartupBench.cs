@@ -47,29 +47,35 @@ public class StartupBench
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
-    private void Run(params string[] args)
+    /// <summary>
+    /// Runs the application to the end of its arguments. Each benchmark keeps its own data folder, so the start-up
+    /// JIT profile a run leaves behind is the one its own kind of start records.
+    /// </summary>
+    private void Run(string[] args, [System.Runtime.CompilerServices.CallerMemberName] string benchmark = "")
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(_dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(_data);
+        psi.ArgumentList.Add(Path.Combine(_data, benchmark));
         psi.Environment["DISPLAY"] = _display;
         using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
         p.StandardError.ReadToEnd();
         p.WaitForExit();
+        stdout.Wait();
         if (p.ExitCode != 0) throw new InvalidOperationException("the application exited with " + p.ExitCode);
     }
 
     [Benchmark]
-    public void HeadlessFirstFrame() => Run("--headless", "--frames", "1");
+    public void HeadlessFirstFrame() => Run(["--headless", "--frames", "1"]);
 
     [Benchmark]
-    public void WindowFirstFrame() => Run("--frames", "1");
+    public void WindowFirstFrame() => Run(["--frames", "1"]);
 
     [Benchmark]
-    public void HeadlessEntryPanel() => Run("--headless", "--automate", _script);
+    public void HeadlessEntryPanel() => Run(["--headless", "--automate", _script]);
 
     [Benchmark]
-    public void WindowEntryPanel() => Run("--automate", _script);
+    public void WindowEntryPanel() => Run(["--automate", _script]);
 }

@@ -172,12 +172,6 @@ public sealed class AutomationDriver : IFrameDirector
 
     private static Vector2 ToWindow(Panel panel, Vector2 p) => panel.PanelToWindow(p);
 
-    private static void ScrollIntoView(VisualElement e)
-    {
-        for (var p = e.hierarchy.parent; p is not null; p = p.hierarchy.parent)
-            if (p is ScrollView sv) sv.ScrollTo(e);
-    }
-
     private static VisualElement Pressable(VisualElement e, Panel panel, out Vector2 centre)
     {
         if (!e.enabledInHierarchy) throw new StepFailed(Describe(e) + " is disabled");
@@ -187,7 +181,7 @@ public sealed class AutomationDriver : IFrameDirector
     /// <summary>Scrolls the element into view and checks that the pointer at its centre lands on it (or inside it).</summary>
     private static VisualElement Reachable(VisualElement e, Panel panel, string what, out Vector2 centre)
     {
-        ScrollIntoView(e);
+        ScrollView.ScrollIntoView(e);
         centre = e.worldBound.Center();
         var hit = panel.Pick(centre);
         if (hit is null || !(hit == e || e.Contains(hit) || hit.Contains(e)))
@@ -217,7 +211,7 @@ public sealed class AutomationDriver : IFrameDirector
         var field = e as TextField ?? e.Q<TextField>() ?? throw new StepFailed(Describe(e) + " is not a text field");
         if (!field.enabledInHierarchy) throw new StepFailed(Describe(field) + " is disabled");
         if (field.isReadOnly) throw new StepFailed(Describe(field) + " is read-only");
-        ScrollIntoView(field);
+        ScrollView.ScrollIntoView(field);
         field.Focus();
         if (panel.focusedElement != field) throw new StepFailed(Describe(field) + " cannot take the focus");
         field.SelectAll();

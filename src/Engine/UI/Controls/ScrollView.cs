@@ -128,17 +128,19 @@ public class ScrollView : VisualElement
         scrollOffset = _offset + d;
     }
 
+    /// <summary>Brings <paramref name="e"/> into view in every scroll view around it, the innermost first.</summary>
+    public static void ScrollIntoView(VisualElement e)
+    {
+        for (var x = e.hierarchy.parent; x is not null; x = x.hierarchy.parent)
+            if (x is ScrollView view) view.ScrollTo(e);
+    }
+
     private static Rect WithMargins(VisualElement child)
     {
         var r = child.worldBound;
-        var basis = child.hierarchy.parent?.Node.LayoutWidth ?? 0;
-        float M(Edge e)
-        {
-            var v = child.Node.Style.Margin[e].Resolve(basis);
-            return float.IsNaN(v) ? 0 : Math.Max(0, v);
-        }
-        float left = M(Edge.Left), top = M(Edge.Top);
-        return new Rect(r.x - left, r.y - top, r.width + left + M(Edge.Right), r.height + top + M(Edge.Bottom));
+        var m = child.resolvedStyle;
+        float left = Math.Max(0, m.marginLeft), top = Math.Max(0, m.marginTop);
+        return new Rect(r.x - left, r.y - top, r.width + left + Math.Max(0, m.marginRight), r.height + top + Math.Max(0, m.marginBottom));
     }
 
     private void OnWheel(WheelEvent e)

@@ -211,13 +211,7 @@ public sealed partial class Panel
             ? (backwards ? candidates.Count - 1 : 0)
             : (index + (backwards ? candidates.Count - 1 : 1)) % candidates.Count;
         SetFocus(candidates[next]);
-        ScrollIntoView(candidates[next]);
-    }
-
-    private static void ScrollIntoView(VisualElement e)
-    {
-        for (var x = e.hierarchy.parent; x is not null; x = x.hierarchy.parent)
-            if (x is ScrollView view) view.ScrollTo(e);
+        ScrollView.ScrollIntoView(candidates[next]);
     }
 
     private static void CollectFocusable(VisualElement e, List<VisualElement> into)

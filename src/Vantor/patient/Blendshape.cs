@@ -58,6 +58,8 @@ namespace Halden
         public bool IsAnimating;
         public EyelidState State;
 
+        private static readonly WaitForEndOfFrame EndOfFrame = new();
+
         public float Weight => _blendshape?.Weight ?? 0f;
 
         public void SetWeight(float weight) => _blendshape?.SetWeight(weight);
@@ -81,7 +83,7 @@ namespace Halden
             while (Weight > target)
             {
                 SetWeight(Weight - speed);
-                yield return new WaitForEndOfFrame();
+                yield return EndOfFrame;
             }
             State = EyelidState.Open;
             IsAnimating = false;
@@ -94,7 +96,7 @@ namespace Halden
             while (Weight < target)
             {
                 SetWeight(Weight + speed);
-                yield return new WaitForEndOfFrame();
+                yield return EndOfFrame;
             }
             State = EyelidState.Closed;
             IsAnimating = false;

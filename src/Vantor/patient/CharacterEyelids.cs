@@ -26,6 +26,9 @@ namespace Halden
         private bool _isPaused;
         public EyelidState _currentState = EyelidState.Undefined;
 
+        // The routines wait for the end of every frame while they run; the wait carries no state, so one serves all.
+        private static readonly WaitForEndOfFrame EndOfFrame = new();
+
         public bool IsBlinking { get => _isBlinking; set => _isBlinking = value; }
         public bool IsPaused { get => _isPaused; set => _isPaused = value; }
 
@@ -119,7 +122,7 @@ namespace Halden
             while (BothAbove(OpenedAdj))
             {
                 AddToBoth(-OpeningSpeed);
-                yield return new WaitForEndOfFrame();
+                yield return EndOfFrame;
             }
             _currentState = EyelidState.Open;
         }
@@ -129,7 +132,7 @@ namespace Halden
             while (BothBelow(ClosedAdj))
             {
                 AddToBoth(ClosingSpeed);
-                yield return new WaitForEndOfFrame();
+                yield return EndOfFrame;
             }
             _currentState = EyelidState.Closed;
         }
@@ -144,7 +147,7 @@ namespace Halden
                 if (!IsBlinking) yield break;
                 if (IsPaused)
                 {
-                    yield return new WaitForEndOfFrame();
+                    yield return EndOfFrame;
                     continue;
                 }
                 if (_currentState == EyelidState.Undefined)
@@ -164,18 +167,18 @@ namespace Halden
                         holdClosed = Draw(ClosedHoldSecs);
                     }
                     t = 0;
-                    yield return new WaitForEndOfFrame();
+                    yield return EndOfFrame;
                 }
                 if (_currentState == EyelidState.Opening)
                 {
                     while (BothAbove(OpenedAdj))
                     {
                         AddToBoth(-OpeningSpeed);
-                        yield return new WaitForEndOfFrame();
+                        yield return EndOfFrame;
                     }
                     holdOpen = Draw(OpenedHoldSecs);
                     _currentState = EyelidState.Open;
-                    yield return new WaitForEndOfFrame();
+                    yield return EndOfFrame;
                 }
                 if (_currentState == EyelidState.Open)
                 {
@@ -184,7 +187,7 @@ namespace Halden
                     {
                         t = 0;
                         _currentState = EyelidState.Closing;
-                        yield return new WaitForEndOfFrame();
+                        yield return EndOfFrame;
                     }
                 }
                 if (_currentState == EyelidState.Closing)
@@ -192,11 +195,11 @@ namespace Halden
                     while (BothBelow(ClosedAdj))
                     {
                         AddToBoth(ClosingSpeed);
-                        yield return new WaitForEndOfFrame();
+                        yield return EndOfFrame;
                     }
                     holdClosed = Draw(ClosedHoldSecs);
                     _currentState = EyelidState.Closed;
-                    yield return new WaitForEndOfFrame();
+                    yield return EndOfFrame;
                 }
                 if (_currentState == EyelidState.Closed)
                 {
@@ -205,10 +208,10 @@ namespace Halden
                     {
                         t = 0;
                         _currentState = EyelidState.Opening;
-                        yield return new WaitForEndOfFrame();
+                        yield return EndOfFrame;
                     }
                 }
-                yield return new WaitForEndOfFrame();
+                yield return EndOfFrame;
             }
         }
     }

@@ -282,8 +282,7 @@ namespace Halden
             var collarMesh = MeshFactory.Limb(0.045f, new Vector2(0.05f, 0.047f), new Vector2(0.056f, 0.052f), 24, 3, 3, "Collar");
             var cm = Draw(collar.transform, collarMesh, collarMat, rotateUp: true);
             cm.transform.localPosition = new Vector3(0, -0.01f, 0);
-            var chin = Draw(collar.transform, MeshFactory.Transformed(MeshFactory.Box(new Vector3(0.05f, 0.03f, 0.02f)), Matrix4x4.CreateTranslation(0, 0.02f, 0.05f), "ChinRest"), new Material("CollarStrap") { color = Material.Rgb(0x3A6FB0) });
-            _ = chin;
+            Draw(collar.transform, MeshFactory.Transformed(MeshFactory.Box(new Vector3(0.05f, 0.03f, 0.02f)), Matrix4x4.CreateTranslation(0, 0.02f, 0.05f), "ChinRest"), new Material("CollarStrap") { color = Material.Rgb(0x3A6FB0) });
             parts.Props["CervicalCollar"] = collar;
 
             var probeMat = new Material("Probe") { color = Material.Rgb(0x2E3A46), specular = 0.5f };

@@ -43,18 +43,8 @@ namespace Halden
         /// <summary>Every index whose item satisfies the predicate, ascending, searched lazily.</summary>
         public static IEnumerable<int> FindAllIndices<T>(this IList<T> list, Predicate<T> match)
         {
-            var start = 0;
-            while (start < list.Count)
-            {
-                var found = -1;
-                for (var i = start; i < list.Count; i++)
-                {
-                    if (match(list[i])) { found = i; break; }
-                }
-                if (found < 0) yield break;
-                yield return found;
-                start = found + 1;
-            }
+            for (var i = 0; i < list.Count; i++)
+                if (match(list[i])) yield return i;
         }
     }
 }

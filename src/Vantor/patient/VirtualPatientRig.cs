@@ -117,7 +117,7 @@ namespace Halden
             root.AddComponent<SignalReceiver>();
             foreach (var kv in Players(root, content)) InfantPlayers[kv.Key] = kv.Value;
 
-            var mind = root.AddComponent<CharacterMind>();
+            root.AddComponent<CharacterMind>();
             var respiration = root.AddComponent<CharacterRespiration>();
             foreach (var b in content.breathing)
                 respiration._styles.Add(new RespirationStyle((RespirationType)b.type, InfantPlayers.GetValueOrDefault(b.timeline)));
@@ -159,7 +159,6 @@ namespace Halden
             root.AddComponent<CharacterEvents>();
             root.AddComponent<CharacterCommands>();
             root.AddComponent<FaceTextureUpdater>().Setup(InfantParts.SkinMaterial, InfantParts.HeadMaterial);
-            _ = mind;
         }
 
         private void AssembleMedic()
@@ -231,8 +230,9 @@ namespace Halden
                 mg.transform.position = V(l.medic);
                 mg.transform.rotation = MathUtil.FromEulerDegrees(V(l.medicEuler));
                 // A marker mesh as an authored layout model would carry; set-up hides it.
-                model.AddComponent<MeshRenderer>().mesh = MeshFactory.Box(new Vector3(0.02f));
-                model.GetComponent<MeshRenderer>()!.material = guideMaterial;
+                var marker = model.AddComponent<MeshRenderer>();
+                marker.mesh = MeshFactory.Box(new Vector3(0.02f));
+                marker.material = guideMaterial;
 
                 var vcGo = new GameObject(l.name, holder.transform);
                 var vc = vcGo.AddComponent<VirtualCamera>();

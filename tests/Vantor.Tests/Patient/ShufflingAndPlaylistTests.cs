@@ -52,6 +52,20 @@ public sealed class ShufflingAndPlaylistTests
     }
 
     [Fact]
+    public void FindAllIndicesAsksThePredicateOnlyAsFarAsIsRead()
+    {
+        var asked = new List<int>();
+        var list = new List<int> { 4, 1, 4, 4, 2 };
+        var indices = list.FindAllIndices(x => { asked.Add(x); return x == 4; });
+        Assert.Empty(asked);
+        Assert.Equal(new[] { 0, 2 }, indices.Take(2));
+        Assert.Equal(new[] { 4, 1, 4 }, asked);
+        // Items added before the search reaches them are found too.
+        list.Add(4);
+        Assert.Equal(new[] { 0, 2, 3, 5 }, indices);
+    }
+
+    [Fact]
     public void TimelineCollectionsHandOutTheAuthoredFirstThenShuffledPasses()
     {
         using var rt = new RigRuntime();

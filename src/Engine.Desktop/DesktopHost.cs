@@ -32,6 +32,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Dictionary<int, Vector2> _touches = new();
     private readonly HashSet<int> _seenTouches = new();
     private string? _screenshotRequest;
+    private static readonly (MouseButton Button, int Index)[] MouseButtons = { (MouseButton.Left, 0), (MouseButton.Right, 1), (MouseButton.Middle, 2) };
     private int _forceDrawFrames = 3;
     private bool _audioReady;
 
@@ -211,7 +212,7 @@ public sealed class DesktopHost : IDisposable
             Input.Enqueue(new InputEvent(InputEventKind.PointerMove, mouse, 0, 0, delta, Modifiers: mods));
             _lastMouse = mouse;
         }
-        foreach (var (button, index) in new[] { (MouseButton.Left, 0), (MouseButton.Right, 1), (MouseButton.Middle, 2) })
+        foreach (var (button, index) in MouseButtons)
         {
             if (Raylib.IsMouseButtonPressed(button)) Input.Enqueue(new InputEvent(InputEventKind.PointerDown, mouse, 0, index, Modifiers: mods));
             if (Raylib.IsMouseButtonReleased(button)) Input.Enqueue(new InputEvent(InputEventKind.PointerUp, mouse, 0, index, Modifiers: mods));

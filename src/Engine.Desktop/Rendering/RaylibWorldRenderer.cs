@@ -74,8 +74,10 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         h.Add(Screen.width);
         h.Add(Screen.height);
         if (cam is not null) h.Add(cam.rect);
-        foreach (var r in Renderer.All)
+        var all = Renderer.All;
+        for (var i = 0; i < all.Count; i++)
         {
+            var r = all[i];
             h.Add(r.transform.localToWorldMatrix);
             if (r is SkinnedMeshRenderer s) h.Add(s.DrawMesh?.Version ?? 0);
             else h.Add(r.DrawMesh?.Version ?? 0);
@@ -136,7 +138,8 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         Rlgl.SetCullFace(0);
 
         var triangles = 0;
-        var transparent = new List<Renderer>();
+        var transparent = _transparent;
+        transparent.Clear();
         // Near things first, so the depth test rejects hidden pixels of the room before they are shaded.
         var camPosition = camera.transform.position;
         _order.Clear();
@@ -149,8 +152,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         }
         if (transparent.Count > 0)
         {
-            var camPos = camera.transform.position;
-            transparent.Sort((a, b) => Vector3.DistanceSquared(b.transform.position, camPos).CompareTo(Vector3.DistanceSquared(a.transform.position, camPos)));
+            transparent.Sort((a, b) => Vector3.DistanceSquared(b.transform.position, camPosition).CompareTo(Vector3.DistanceSquared(a.transform.position, camPosition)));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             foreach (var r in transparent) triangles += DrawOne(r);
@@ -165,6 +167,9 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
     }
 
     private readonly List<Renderer> _order = new();
+    private readonly List<Renderer> _transparent = new();
+    private readonly Vector3[] _lightDirs = new Vector3[LitShader.MaxLights];
+    private readonly Vector3[] _lightColors = new Vector3[LitShader.MaxLights];
 
     /// <summary>Distance to the nearest point of the mesh's bounding sphere, pushed back by half its size so large scenery sorts last.</summary>
     private static float Depth(Renderer r, Vector3 camPosition)
@@ -181,8 +186,10 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         var ambient = Light.Ambient;
         Raylib.SetShaderValue(_shader, _locSkyAmbient, ambient * 1.15f, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locGroundAmbient, ambient * 0.6f, ShaderUniformDataType.Vec3);
-        var dirs = new Vector3[LitShader.MaxLights];
-        var cols = new Vector3[LitShader.MaxLights];
+        var dirs = _lightDirs;
+        var cols = _lightColors;
+        Array.Clear(dirs);
+        Array.Clear(cols);
         var n = 0;
         foreach (var l in Light.All)
         {

@@ -33,6 +33,8 @@ public interface IFrameDirector
 public static class EngineLoop
 {
     private static readonly List<IFrameSystem> SystemList = new();
+    // Each phase walks a copy, since systems come and go during a frame; one list serves every phase.
+    private static readonly List<IFrameSystem> Pass = new();
 
     public static IReadOnlyList<IFrameSystem> Systems => SystemList;
 
@@ -70,14 +72,14 @@ public static class EngineLoop
             Time.BeginFrame(unscaledStep);
             MainThread.Drain();
             Input.BeginFrame();
-            foreach (var s in SystemList.ToArray()) Guard(s.OnInput);
+            EachSystem(static s => s.OnInput());
             Lifecycle.RunStarts();
             Lifecycle.RunUpdates();
             Coroutines.RunFramePass();
             Lifecycle.RunStarts();
             Lifecycle.RunLateUpdates();
-            foreach (var s in SystemList.ToArray()) Guard(s.OnLayout);
-            foreach (var s in SystemList.ToArray()) Guard(s.OnGeometry);
+            EachSystem(static s => s.OnLayout());
+            EachSystem(static s => s.OnGeometry());
             if (render is not null) Guard(render);
             Coroutines.RunEndOfFramePass();
             Lifecycle.RunDeferredDestroys();
@@ -124,6 +126,23 @@ public static class EngineLoop
         ScreenshotWriter = null;
         Paused = false;
         Application.ClearQuit();
+    }
+
+    private static void EachSystem(Action<IFrameSystem> phase)
+    {
+        Pass.AddRange(SystemList);
+        try
+        {
+            foreach (var s in Pass)
+            {
+                try { phase(s); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+        finally
+        {
+            Pass.Clear();
+        }
     }
 
     private static void Guard(Action a)

@@ -64,7 +64,7 @@ public sealed class FrameCompositor : IDisposable
             _bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
             _layersChanged = true;
         }
-        if (_layersChanged || _layers.Any(l => l.NeedsRepaint))
+        if (_layersChanged || _layers.Exists(l => l.NeedsRepaint))
         {
             using var canvas = new SKCanvas(_bitmap);
             canvas.Clear(SKColors.Transparent);

@@ -31,8 +31,6 @@ public abstract class Renderer : MonoBehaviour
         Visible.Remove(this);
         _changes++;
     }
-
-    internal static void ResetAll() => Visible.Clear();
 }
 
 /// <summary>Draws a rigid mesh with the object's transform.</summary>

@@ -62,7 +62,9 @@ public static class Resources
         lock (Gate)
         {
             Loaders.Insert(0, new Loader(typeof(T), extensions.Select(e => e.ToLowerInvariant()).ToArray(), f => load(f)));
-            Cache.Clear();
+            // Only lookups this loader can answer may now find another file; assets of other kinds stay cached, so
+            // a late registration (the rig's materials) does not make every template and picture load again.
+            foreach (var key in Cache.Keys.Where(k => k.Item2.IsAssignableFrom(typeof(T))).ToList()) Cache.Remove(key);
         }
     }
 

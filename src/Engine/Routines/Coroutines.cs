@@ -106,6 +106,8 @@ public sealed class Coroutine : YieldInstruction
 internal static class Coroutines
 {
     private static readonly List<Coroutine> Live = new();
+    // A pass walks a copy, since routines start and stop routines; one list serves every frame.
+    private static readonly List<Coroutine> Pass = new();
     private const double Epsilon = 1e-6;
 
     internal static int LiveCount => Live.Count;
@@ -121,19 +123,35 @@ internal static class Coroutines
     /// <summary>Resumes routines waiting for the next frame, for seconds, for a condition or for another routine.</summary>
     internal static void RunFramePass()
     {
-        foreach (var co in Live.ToArray())
+        Pass.AddRange(Live);
+        try
         {
-            if (co.IsDone) continue;
-            if (Ready(co)) Advance(co);
+            foreach (var co in Pass)
+            {
+                if (co.IsDone) continue;
+                if (Ready(co)) Advance(co);
+            }
+        }
+        finally
+        {
+            Pass.Clear();
         }
         Live.RemoveAll(c => c.IsDone);
     }
 
     internal static void RunEndOfFramePass()
     {
-        foreach (var co in Live.ToArray())
+        Pass.AddRange(Live);
+        try
         {
-            if (!co.IsDone && co.Kind == Coroutine.WaitKind.EndOfFrame) Advance(co);
+            foreach (var co in Pass)
+            {
+                if (!co.IsDone && co.Kind == Coroutine.WaitKind.EndOfFrame) Advance(co);
+            }
+        }
+        finally
+        {
+            Pass.Clear();
         }
         Live.RemoveAll(c => c.IsDone);
     }

@@ -6,6 +6,8 @@ internal static class Lifecycle
     private static readonly List<MonoBehaviour> Behaviours = new();
     private static readonly List<MonoBehaviour> PendingStart = new();
     private static readonly List<(object Target, double At)> PendingDestroy = new();
+    // The update passes walk a copy, since callbacks add and destroy behaviours; one list serves every frame.
+    private static readonly List<MonoBehaviour> Pass = new();
 
     internal static void Reset()
     {
@@ -22,7 +24,7 @@ internal static class Lifecycle
         {
             mb.Awoken = true;
             Behaviours.Add(mb);
-            Guard(mb, mb.CallAwake);
+            Guard(mb, static m => m.CallAwake());
             if (mb.isDestroyed || !mb.gameObject.activeInHierarchy) return;
         }
         if (mb.enabled) Enable(mb);
@@ -32,7 +34,7 @@ internal static class Lifecycle
     {
         if (mb.IsEnabledNow || mb.isDestroyed) return;
         mb.IsEnabledNow = true;
-        Guard(mb, mb.CallOnEnable);
+        Guard(mb, static m => m.CallOnEnable());
         if (!mb.Started && !PendingStart.Contains(mb)) PendingStart.Add(mb);
     }
 
@@ -40,7 +42,7 @@ internal static class Lifecycle
     {
         if (!mb.IsEnabledNow) return;
         mb.IsEnabledNow = false;
-        Guard(mb, mb.CallOnDisable);
+        Guard(mb, static m => m.CallOnDisable());
     }
 
     internal static void ActivateTree(GameObject go)
@@ -75,33 +77,39 @@ internal static class Lifecycle
             var mb = PendingStart[i];
             if (mb.Started || mb.isDestroyed || !mb.isActiveAndEnabled) continue;
             mb.Started = true;
-            Guard(mb, mb.CallStart);
+            Guard(mb, static m => m.CallStart());
         }
         PendingStart.RemoveAll(mb => mb.Started || mb.isDestroyed);
     }
 
-    internal static void RunUpdates()
-    {
-        foreach (var mb in Behaviours.ToArray())
-            if (mb.Started && mb.IsEnabledNow && !mb.isDestroyed && mb.gameObject.activeInHierarchy) Guard(mb, mb.CallUpdate);
-    }
+    internal static void RunUpdates() => RunStarted(static mb => mb.CallUpdate());
 
-    internal static void RunLateUpdates()
+    internal static void RunLateUpdates() => RunStarted(static mb => mb.CallLateUpdate());
+
+    private static void RunStarted(Action<MonoBehaviour> call)
     {
-        foreach (var mb in Behaviours.ToArray())
-            if (mb.Started && mb.IsEnabledNow && !mb.isDestroyed && mb.gameObject.activeInHierarchy) Guard(mb, mb.CallLateUpdate);
+        Pass.AddRange(Behaviours);
+        try
+        {
+            foreach (var mb in Pass)
+                if (mb.Started && mb.IsEnabledNow && !mb.isDestroyed && mb.gameObject.activeInHierarchy) Guard(mb, call);
+        }
+        finally
+        {
+            Pass.Clear();
+        }
     }
 
     internal static void BroadcastPause(bool paused)
     {
         foreach (var mb in Behaviours.ToArray())
-            if (mb.isActiveAndEnabled) Guard(mb, () => mb.CallOnApplicationPause(paused));
+            if (mb.isActiveAndEnabled) Guard(mb, m => m.CallOnApplicationPause(paused));
     }
 
     internal static void BroadcastQuit()
     {
         foreach (var mb in Behaviours.ToArray())
-            if (mb.isActiveAndEnabled) Guard(mb, mb.CallOnApplicationQuit);
+            if (mb.isActiveAndEnabled) Guard(mb, static m => m.CallOnApplicationQuit());
     }
 
     internal static void ScheduleDestroy(object target, float delay)
@@ -138,7 +146,7 @@ internal static class Lifecycle
             mb.StopAllCoroutines();
         }
         foreach (var c in go.components.ToArray())
-            if (c is MonoBehaviour { Awoken: true } mb) Guard(mb, mb.CallOnDestroy);
+            if (c is MonoBehaviour { Awoken: true } mb) Guard(mb, static m => m.CallOnDestroy());
         go.MarkDestroyed();
         foreach (var c in go.components) if (c is MonoBehaviour mb) Behaviours.Remove(mb);
         go.transform.parent?.DetachChildForDestroy(go.transform);
@@ -152,7 +160,7 @@ internal static class Lifecycle
         {
             Disable(mb);
             mb.StopAllCoroutines();
-            if (mb.Awoken) Guard(mb, mb.CallOnDestroy);
+            if (mb.Awoken) Guard(mb, static m => m.CallOnDestroy());
             Behaviours.Remove(mb);
         }
         c.isDestroyed = true;
@@ -160,9 +168,9 @@ internal static class Lifecycle
     }
 
     /// <summary>Runs one lifecycle callback; an exception is logged and does not stop the frame.</summary>
-    private static void Guard(MonoBehaviour mb, Action call)
+    private static void Guard(MonoBehaviour mb, Action<MonoBehaviour> call)
     {
-        try { call(); }
+        try { call(mb); }
         catch (Exception e) { Debug.LogException(e); }
     }
 }

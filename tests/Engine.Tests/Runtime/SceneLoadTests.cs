@@ -144,6 +144,31 @@ public sealed class SceneLoadTests
 [Collection("Engine")]
 public sealed class ResourceTests
 {
+    private sealed class ProbeAsset : Asset;
+
+    [Fact]
+    public void RegisteringALoaderForgetsOnlyTheLookupsItCanAnswer()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("notes.txt"), "notes");
+        File.WriteAllText(dir.File("notes.probe"), "probe");
+        Resources.RootOverride = dir.Path;
+        try
+        {
+            var text = Resources.Load<TextAsset>("notes");
+            Assert.IsType<TextAsset>(Resources.Load<Asset>("notes"));
+
+            Resources.RegisterLoader(new[] { ".probe" }, _ => new ProbeAsset());
+
+            Assert.Same(text, Resources.Load<TextAsset>("notes"));
+            Assert.IsType<ProbeAsset>(Resources.Load<Asset>("notes"));
+        }
+        finally
+        {
+            Resources.RootOverride = null;
+        }
+    }
+
     [Fact]
     public void PicturesLoadAsTexturesSpritesAndVectorsWhateverTheirFormat()
     {

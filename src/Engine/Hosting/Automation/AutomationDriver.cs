@@ -331,11 +331,9 @@ public sealed class AutomationDriver : IFrameDirector
 
     private static IEnumerable<object?> Dump(string path)
     {
-        var sb = new StringBuilder();
-        if (Panel.Existing is { } panel) DumpTree(panel.visualTree, 0, sb);
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, sb.ToString());
+        File.WriteAllText(full, DumpVisibleTree());
         Debug.Log("automation: wrote tree " + full);
         yield break;
     }

@@ -13,11 +13,8 @@ namespace _Halden_
         /// session file is rewritten after every event and skips it: the wait costs more than the rest of the
         /// recording, and the rename alone already survives the process dying.
         /// </param>
-        public static void WriteAtomically(string path, ReadOnlySpan<byte> contents, string tempFolder, bool flushToDisk = true)
-        {
-            var bytes = contents.ToArray();
-            WriteAtomically(path, stream => stream.Write(bytes), tempFolder, flushToDisk);
-        }
+        public static void WriteAtomically(string path, byte[] contents, string tempFolder, bool flushToDisk = true) =>
+            WriteAtomically(path, stream => stream.Write(contents), tempFolder, flushToDisk);
 
         /// <summary>As above, with the content written piece by piece by <paramref name="write"/>.</summary>
         public static void WriteAtomically(string path, Action<Stream> write, string tempFolder, bool flushToDisk = true)

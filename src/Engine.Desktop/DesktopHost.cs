@@ -26,14 +26,13 @@ public sealed class DesktopHost : IDisposable
     private Raylib_cs.Texture2D _overlay;
     private bool _hasOverlay;
     private int _overlayW, _overlayH;
-    private bool _wasMinimised;
     private readonly HashSet<KeyboardKey> _held = new();
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private readonly Dictionary<int, Vector2> _touches = new();
     private readonly HashSet<int> _seenTouches = new();
     private string? _screenshotRequest;
     private static readonly (MouseButton Button, int Index)[] MouseButtons = { (MouseButton.Left, 0), (MouseButton.Right, 1), (MouseButton.Middle, 2) };
-    private int _forceDrawFrames = 3;
+    private readonly PresentGate _gate = new();
     private bool _audioReady;
 
     /// <summary>The 3D renderer, when the application has a 3D scene to draw.</summary>
@@ -124,27 +123,22 @@ public sealed class DesktopHost : IDisposable
     private void HandleWindowState()
     {
         var minimised = Raylib.IsWindowMinimized();
-        if (minimised != _wasMinimised)
-        {
-            _wasMinimised = minimised;
-            EngineLoop.SetPaused(minimised);
-        }
+        if (_gate.SetMinimised(minimised)) EngineLoop.SetPaused(minimised);
         if (Raylib.IsWindowResized())
         {
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            _forceDrawFrames = 2;
+            _gate.WindowChanged();
         }
     }
 
     private bool Render()
     {
+        if (!_gate.ShouldRaster) return false;
         var w = Screen.width;
         var h = Screen.height;
         var overlay = EngineLoop.Compositor.Render(w, h, out var overlayChanged);
         var world = WorldRenderer;
-        var needs = _forceDrawFrames > 0 || overlayChanged || _screenshotRequest is not null || (world?.NeedsRedraw ?? false);
-        if (!needs || _wasMinimised) return false;
-        if (_forceDrawFrames > 0) _forceDrawFrames--;
+        if (!_gate.ShouldPresent(overlayChanged || _screenshotRequest is not null || (world?.NeedsRedraw ?? false))) return false;
 
         if (overlayChanged || !_hasOverlay || _overlayW != overlay.Width || _overlayH != overlay.Height) Upload(overlay);
 
@@ -290,7 +284,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.ToggleBorderlessWindowed();
         Screen.fullScreen = !Screen.fullScreen;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _forceDrawFrames = 2;
+        _gate.WindowChanged();
     }
 
     public void Dispose()

@@ -211,7 +211,13 @@ public sealed class CompanionView : IDisposable
     /// <summary>The rectangle of a button of the last layout ("close", "previous", "next"), for tests.</summary>
     public SKRect? ButtonRect(string id) => _buttons.FirstOrDefault(b => b.Id == id)?.Rect;
 
-    private Button? HitTest(float x, float y) => _buttons.LastOrDefault(b => b.Enabled && b.Rect.Contains(x, y));
+    /// <summary>The topmost enabled button at the point; the window asks for every frame's pointer position.</summary>
+    private Button? HitTest(float x, float y)
+    {
+        for (var i = _buttons.Count - 1; i >= 0; i--)
+            if (_buttons[i] is { Enabled: true } b && b.Rect.Contains(x, y)) return b;
+        return null;
+    }
 
     private void Invoke(Button b)
     {

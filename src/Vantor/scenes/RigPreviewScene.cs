@@ -41,6 +41,9 @@ public sealed class RigPreviewController : MonoBehaviour
     private static readonly string[] Props = { "CervicalCollar", "PulseOximeter", "OxygenMask", "Blanket" };
     private static readonly string[] PropNames = { "Collar", "Pulse oximeter", "Oxygen mask", "Blanket" };
     private static readonly RespirationType[] Respirations = { RespirationType.Shallow, RespirationType.Normal, RespirationType.Deep };
+    // Key names are looked up every frame, so they are spelt once here rather than built in the loop.
+    private static readonly string[] StateKeys = { "1", "2", "3", "4", "5" };
+    private static readonly string[] PropKeys = { "F1", "F2", "F3", "F4" };
 
     public VirtualPatientRig? Rig { get; set; }
     private readonly CharacterProperties _properties = new()
@@ -223,8 +226,8 @@ public sealed class RigPreviewController : MonoBehaviour
     protected override void Update()
     {
         if (Rig is null) return;
-        for (var i = 0; i < 5; i++)
-            if (Input.GetKeyDown((i + 1).ToString())) SetState((CharacterMindState)i);
+        for (var i = 0; i < StateKeys.Length; i++)
+            if (Input.GetKeyDown(StateKeys[i])) SetState((CharacterMindState)i);
         if (Input.GetKeyDown("Q")) SetRespiration(RespirationType.Shallow);
         if (Input.GetKeyDown("W")) SetRespiration(RespirationType.Normal);
         if (Input.GetKeyDown("E")) SetRespiration(RespirationType.Deep);
@@ -241,7 +244,7 @@ public sealed class RigPreviewController : MonoBehaviour
         if (Input.GetKeyDown("Space") && _playing is not null) Play(_playing.name);
         if (Input.GetKeyDown("L")) ActivateLayout((_layoutIndex + 1) % Rig.Layouts.__layoutNames().Length);
         for (var i = 0; i < Props.Length; i++)
-            if (Input.GetKeyDown("F" + (i + 1))) ToggleProp(Props[i]);
+            if (Input.GetKeyDown(PropKeys[i])) ToggleProp(Props[i]);
         if (Input.GetKeyDown("G")) SetSkin(_skin + 1);
         if (Input.GetKeyDown("H")) { _panelHidden = !_panelHidden; Refresh(); }
         // A timeline that ends by itself no longer shows as playing.

@@ -13,29 +13,19 @@ public class ObjectiveButton
     public VisualElement progressIndicator;
     public VisualElement whiteOverlay;
 
+    private readonly VisualElement _image;
+    private bool _pictureLoaded;
+
     public ObjectiveButton(ObjectiveData data)
     {
         objectiveData = data;
         rootElement = new VisualElement();
         rootElement.AddToClassList("objectiveButton");
 
-        var image = new VisualElement();
-        image.AddToClassList("objectiveButtonImage");
-        image.pickingMode = PickingMode.Ignore;
-        var texture = string.IsNullOrEmpty(data.imageResourcePath) ? null : Resources.Load<Texture2D>(data.imageResourcePath);
-        if (texture is not null)
-        {
-            image.style.backgroundImage = texture;
-            image.style.scaleMode = ScaleMode.ScaleAndCrop;
-        }
-        else
-        {
-            var placeholder = new VisualElement();
-            placeholder.AddToClassList("objectiveButtonPlaceholderIcon");
-            placeholder.pickingMode = PickingMode.Ignore;
-            image.Add(placeholder);
-        }
-        rootElement.Add(image);
+        _image = new VisualElement();
+        _image.AddToClassList("objectiveButtonImage");
+        _image.pickingMode = PickingMode.Ignore;
+        rootElement.Add(_image);
 
         var body = new VisualElement();
         body.AddToClassList("objectiveButtonBody");
@@ -74,6 +64,30 @@ public class ObjectiveButton
         rootElement.focusable = true;
         rootElement.AddToClassList(MenuOverlay.KeyboardCardClass);
         rootElement.RegisterCallback<ClickEvent>(Clicked);
+    }
+
+    /// <summary>
+    /// Gives the card its picture, or the placeholder when it has none, the first time it is called: the pictures
+    /// are rastered when they are loaded, and the menu is built at start-up whether or not the learner comes here.
+    /// </summary>
+    public void LoadPicture()
+    {
+        if (_pictureLoaded) return;
+        _pictureLoaded = true;
+        var path = objectiveData.imageResourcePath;
+        var texture = string.IsNullOrEmpty(path) ? null : Resources.Load<Texture2D>(path);
+        if (texture is not null)
+        {
+            _image.style.backgroundImage = texture;
+            _image.style.scaleMode = ScaleMode.ScaleAndCrop;
+        }
+        else
+        {
+            var placeholder = new VisualElement();
+            placeholder.AddToClassList("objectiveButtonPlaceholderIcon");
+            placeholder.pickingMode = PickingMode.Ignore;
+            _image.Add(placeholder);
+        }
     }
 
     private void Clicked(ClickEvent _) => onButtonClick?.Invoke(this);
@@ -124,6 +138,7 @@ public class ObjectiveSelectScreen : MainMenuPanel
     public override void Show()
     {
         Refresh();
+        foreach (var button in objectiveButtons) button.LoadPicture();
         base.Show();
     }
 

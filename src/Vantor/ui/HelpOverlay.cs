@@ -16,7 +16,6 @@ namespace _Halden_.UI
         /// <summary>A registered tooltip: the side it opens on and its element tree.</summary>
         public sealed record Tooltip(Direction Direction, VisualElement Element);
 
-        private static bool _templateLoaded;
         private static HelpOverlay? _instance;
 
         /// <summary>One tooltip: a label "Text".</summary>
@@ -29,13 +28,7 @@ namespace _Halden_.UI
             get
             {
                 if (_instance is { isDestroyed: false }) return _instance;
-                if (!_templateLoaded)
-                {
-                    UiObjectTemplates.Register();
-                    _templateLoaded = true;
-                }
-                _instance = ObjectTemplates.Instantiate(TemplateName).GetComponent<HelpOverlay>()
-                            ?? throw new InvalidOperationException("the object template '" + TemplateName + "' has no HelpOverlay");
+                _instance = UiObjectTemplates.Instantiate<HelpOverlay>(TemplateName);
                 return _instance;
             }
         }

@@ -18,8 +18,6 @@ namespace _Halden_.UI
         public const string PictureLeftClass = "interstitial--picture-left";
         public const string PictureRightClass = "interstitial--picture-right";
 
-        private static bool _templateLoaded;
-
         /// <summary>The body: a label "Content" and an image "Image".</summary>
         public VisualTreeAsset? template;
 
@@ -37,13 +35,7 @@ namespace _Halden_.UI
         /// <summary>Opens a new interstitial over everything showing <paramref name="text"/>.</summary>
         public static InterstitialScreen ShowInterstitial(string text)
         {
-            if (!_templateLoaded)
-            {
-                UiObjectTemplates.Register();
-                _templateLoaded = true;
-            }
-            var screen = ObjectTemplates.Instantiate(TemplateName).GetComponent<InterstitialScreen>()
-                         ?? throw new InvalidOperationException("the object template '" + TemplateName + "' has no InterstitialScreen");
+            var screen = UiObjectTemplates.Instantiate<InterstitialScreen>(TemplateName);
             screen._label.text = text;
             return screen;
         }

@@ -15,8 +15,6 @@ namespace _Halden_.UI
         /// <summary>A button of the dialog: its text and what it does (nothing when absent).</summary>
         public sealed record Callback(string Text, Action? Action);
 
-        private static bool _templateLoaded;
-
         public string dismissText = DefaultDismissText;
 
         private Label _title = null!;
@@ -31,13 +29,7 @@ namespace _Halden_.UI
         /// <summary>Opens a dialog whose first button dismisses it, followed by one button per action.</summary>
         public static ModalDialog ShowDialog(string title, string message, string dismissText, Callback[] actions)
         {
-            if (!_templateLoaded)
-            {
-                UiObjectTemplates.Register();
-                _templateLoaded = true;
-            }
-            var dialog = ObjectTemplates.Instantiate(TemplateName).GetComponent<ModalDialog>()
-                         ?? throw new InvalidOperationException("the object template '" + TemplateName + "' has no ModalDialog");
+            var dialog = UiObjectTemplates.Instantiate<ModalDialog>(TemplateName);
             dialog._title.text = title;
             dialog._message.text = message;
             dialog._dismissButton.text = dismissText;

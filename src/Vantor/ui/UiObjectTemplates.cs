@@ -20,6 +20,20 @@ namespace _Halden_.UI
         public const string HelpOverlayTemplate = "UI/Common/HelpOverlay";
         public const string TooltipTemplate = "UI/Common/Tooltip";
 
+        private static bool _registered;
+
+        /// <summary>A new instance of one of these templates; the first call registers them.</summary>
+        public static T Instantiate<T>(string templateName) where T : TopLevelUI
+        {
+            if (!_registered)
+            {
+                Register();
+                _registered = true;
+            }
+            return ObjectTemplates.Instantiate(templateName).GetComponent<T>()
+                   ?? throw new InvalidOperationException("the object template '" + templateName + "' has no " + typeof(T).Name);
+        }
+
         /// <summary>Registers the templates (again, harmlessly, when called twice).</summary>
         public static void Register()
         {

@@ -83,6 +83,19 @@ public sealed class ActivityMenuTests
     }
 
     [Fact]
+    public void Objective_pictures_are_loaded_when_the_panel_is_first_shown_not_while_the_menu_starts()
+    {
+        using var menu = new MenuHost();
+        var c = menu.Controller;
+        var pictures = c.objectiveSelectScreen.rootElement!.Query(className: "objectiveButtonImage").ToList();
+        Assert.Equal(7, pictures.Count);
+        Assert.All(pictures, p => Assert.True(p.style.backgroundImage.value.IsEmpty));
+
+        c.Show(c.objectiveSelectScreen);
+        Assert.All(pictures, p => Assert.NotNull(p.style.backgroundImage.value.texture));
+    }
+
+    [Fact]
     public void Objectives_open_only_the_first_and_stack_their_lock_messages()
     {
         using var menu = Menu();

@@ -129,7 +129,12 @@ public sealed class Mesh
     public string GetBlendShapeName(int index) => _blendShapes[index].Name;
 
     /// <summary>The index of the named shape, or -1.</summary>
-    public int GetBlendShapeIndex(string shapeName) => _blendShapes.FindIndex(s => s.Name == shapeName);
+    public int GetBlendShapeIndex(string shapeName)
+    {
+        for (var i = 0; i < _blendShapes.Count; i++)
+            if (_blendShapes[i].Name == shapeName) return i;
+        return -1;
+    }
 
     public IReadOnlyList<BlendShapeFrame> GetBlendShapeFrames(int index) => _blendShapes[index].Frames;
 

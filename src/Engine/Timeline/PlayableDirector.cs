@@ -14,6 +14,10 @@ public sealed class PlayableDirector : MonoBehaviour
     private PlayableGraph _graph = PlayableGraph.Invalid;
     private Transform?[]? _targets;
     private SkinnedMeshRenderer?[]? _renderers;
+    // A blend-shape track's shape index in its renderer's mesh, looked up again when the mesh changes (or while
+    // the mesh has no such shape yet).
+    private Mesh?[]? _shapeMeshes;
+    private int[]? _shapeIndices;
     private Transform? _resolvedFor;
     private TimelineAsset? _resolvedAsset;
     private bool _fireFromInclusive;
@@ -184,8 +188,9 @@ public sealed class PlayableDirector : MonoBehaviour
                 case TrackProperty.BlendShape:
                     var r = _renderers![i];
                     if (r is null) break;
-                    var current = r.GetBlendShapeWeight(track.shape);
-                    r.SetBlendShapeWeight(track.shape, current + (v.X - current) * weight);
+                    var shape = ShapeIndex(i, r, track.shape);
+                    var current = r.GetBlendShapeWeight(shape);
+                    r.SetBlendShapeWeight(shape, current + (v.X - current) * weight);
                     break;
                 case TrackProperty.Active:
                     if (weight >= 0.5f) target.gameObject.SetActive(v.X >= 0.5f);
@@ -200,6 +205,8 @@ public sealed class PlayableDirector : MonoBehaviour
         _resolvedAsset = asset;
         _targets = new Transform?[asset.tracks.Count];
         _renderers = new SkinnedMeshRenderer?[asset.tracks.Count];
+        _shapeMeshes = new Mesh?[asset.tracks.Count];
+        _shapeIndices = new int[asset.tracks.Count];
         for (var i = 0; i < asset.tracks.Count; i++)
         {
             var t = asset.tracks[i];
@@ -209,6 +216,17 @@ public sealed class PlayableDirector : MonoBehaviour
             if (target is not null && t.Property == TrackProperty.BlendShape)
                 _renderers[i] = target.gameObject.GetComponent<SkinnedMeshRenderer>();
         }
+    }
+
+    private int ShapeIndex(int track, SkinnedMeshRenderer r, string shape)
+    {
+        var mesh = r.sharedMesh;
+        if (!ReferenceEquals(_shapeMeshes![track], mesh) || _shapeIndices![track] < 0)
+        {
+            _shapeMeshes[track] = mesh;
+            _shapeIndices![track] = mesh?.GetBlendShapeIndex(shape) ?? -1;
+        }
+        return mesh is null ? -1 : _shapeIndices![track];
     }
 
     internal void Route(SignalMarker marker)
@@ -224,6 +242,8 @@ internal static class TimelineSystem
 {
     private static readonly List<PlayableDirector> Live = new();
     private static readonly List<(PlayableDirector, SignalMarker)> Fired = new();
+    private static readonly List<PlayableDirector> Ordered = new();
+    private static readonly List<(PlayableDirector, SignalMarker)> Routing = new();
     private static long _order;
     private static int _tickedFrame = -1;
 
@@ -252,14 +272,38 @@ internal static class TimelineSystem
         _tickedFrame = Time.frameCount;
         Live.RemoveAll(d => d.isDestroyed);
         var dt = Time.deltaTime;
-        var ordered = Live.OrderBy(d => d.priority).ThenBy(d => d.StartOrder).ToArray();
+        // Copies taken before anything runs: signal handlers may start, stop or destroy players.
+        var ordered = Ordered;
+        ordered.Clear();
+        ordered.AddRange(Live);
+        SortStable(ordered);
         Fired.Clear();
         foreach (var d in ordered) d.Advance(dt, Fired);
         foreach (var d in ordered) if (d.playableGraph.IsValid()) d.ApplyFrame();
-        var signals = Fired.ToArray();
+        var signals = Routing;
+        signals.Clear();
+        signals.AddRange(Fired);
         Fired.Clear();
         foreach (var (d, m) in signals) d.Route(m);
+        signals.Clear();
         foreach (var d in ordered) d.FinishFrame();
+        ordered.Clear();
+    }
+
+    /// <summary>By priority, then by when each started; players that tie keep their order (an insertion sort).</summary>
+    private static void SortStable(List<PlayableDirector> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var d = list[i];
+            var j = i - 1;
+            while (j >= 0 && (list[j].priority > d.priority || (list[j].priority == d.priority && list[j].StartOrder > d.StartOrder)))
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = d;
+        }
     }
 
     internal static void Reset()

@@ -103,6 +103,28 @@ public sealed class TimelineTests
     }
 
     [Fact]
+    public void PlayersOfEqualPriorityCombineInTheOrderTheyStarted()
+    {
+        using var rt = new TestRuntime();
+        var first = Asset("Hold", 1, 0);
+        first.tracks[0].keys.ForEach(k => k.v = new[] { 10f, 0, 0 });
+        var second = Asset("Hold", 1, 0);
+        second.tracks[0].keys.ForEach(k => k.v = new[] { 20f, 0, 0 });
+        var (root, bone, a) = Character(first);
+        var b = new GameObject("Second", root.transform).AddComponent<PlayableDirector>();
+        b.playableAsset = second;
+        b.binding = root.transform;
+        b.Play();
+        a.Play();
+        rt.Host.Step();
+        Assert.Equal(10f, bone.localPosition.X, 3); // a started last, so it writes last
+        b.Stop();
+        b.Play();
+        rt.Host.Step();
+        Assert.Equal(20f, bone.localPosition.X, 3); // restarted, b now writes last
+    }
+
+    [Fact]
     public void SpeedScalesTimeAndStopInvalidatesTheGraph()
     {
         using var rt = new TestRuntime();

@@ -62,11 +62,8 @@ public sealed class JourneyScreenshotTour(ITestOutputHelper output) : IDisposabl
             using var bitmap = SKBitmap.Decode(shot);
             Assert.True(bitmap is not null, "no screenshot " + shot);
             Assert.Equal((width, height), (bitmap!.Width, bitmap.Height));
-            var colours = new HashSet<uint>();
-            for (var y = 0; y < bitmap.Height; y += 9)
-                for (var x = 0; x < bitmap.Width; x += 9)
-                    colours.Add((uint)bitmap.GetPixel(x, y));
-            Assert.True(colours.Count >= 8, shot + " looks blank (" + colours.Count + " colours)");
+            var colours = Shots.DistinctColours(bitmap, 9);
+            Assert.True(colours >= 8, shot + " looks blank (" + colours + " colours)");
         }
     }
 }

@@ -91,14 +91,7 @@ public sealed class FlashcardHost : IDisposable
         """{ "click": "Submit" }""",
     };
 
-    public string SaveScreenshot(string name)
-    {
-        var folder = Environment.GetEnvironmentVariable("VANTOR_SCREENSHOTS") ?? Path.Combine(_dir, "shots");
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, name + ".png");
-        Host.SaveScreenshot(path);
-        return path;
-    }
+    public string SaveScreenshot(string name) => Shots.Save(Host, Path.Combine(_dir, "shots"), name);
 
     /// <summary>Queues one pointer event at a panel position (the panel's scale turns it into window pixels).</summary>
     public static void Pointer(InputEventKind kind, int id, Vector2 panelPosition, Vector2 panelDelta = default)

@@ -106,14 +106,7 @@ public sealed class MenuHost : IDisposable
 
     public int CountEvents(string type) => Events.Count(e => e.type == type);
 
-    public string SaveScreenshot(string name)
-    {
-        var folder = Environment.GetEnvironmentVariable("VANTOR_SCREENSHOTS") ?? Path.Combine(_dir, "shots");
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, name + ".png");
-        Host.SaveScreenshot(path);
-        return path;
-    }
+    public string SaveScreenshot(string name) => Shots.Save(Host, Path.Combine(_dir, "shots"), name);
 
     /// <summary>Everything the menu keeps in statics, as at process start.</summary>
     public static void ResetStatics()

@@ -38,12 +38,8 @@ public sealed class MenuScreenshotTour
 
         foreach (var path in shots)
         {
-            using var bitmap = SkiaSharp.SKBitmap.Decode(path);
-            var colours = new HashSet<uint>();
-            for (var y = 0; y < bitmap.Height; y += 7)
-                for (var x = 0; x < bitmap.Width; x += 7)
-                    colours.Add((uint)bitmap.GetPixel(x, y));
-            Assert.True(colours.Count >= 16, path + " looks blank (" + colours.Count + " colours)");
+            var colours = Shots.DistinctColours(path, 7);
+            Assert.True(colours >= 16, path + " looks blank (" + colours + " colours)");
         }
     }
 

@@ -42,7 +42,7 @@ public sealed class LocalEndpoint : IDisposable
     public LocalEndpoint(string answer)
     {
         Answer = answer;
-        Port = FreePort();
+        Port = Ports.Free();
         _listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
         _listener.Start();
         _loop = Task.Run(Serve);
@@ -54,16 +54,8 @@ public sealed class LocalEndpoint : IDisposable
     public List<(string Path, string ContentType, byte[] Body)> Requests { get; } = new();
 
     /// <summary>An address on 127.0.0.1 where nothing listens: the request gets no answer at all.</summary>
-    public static string DeadUrl() => "http://127.0.0.1:" + FreePort() + "/";
+    public static string DeadUrl() => "http://127.0.0.1:" + Ports.Free() + "/";
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     private async Task Serve()
     {

@@ -13,15 +13,7 @@ public sealed class StartupSmokeTests(ITestOutputHelper output) : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static int DistinctColours(string png)
-    {
-        using var bitmap = SKBitmap.Decode(png);
-        var colours = new HashSet<uint>();
-        for (var y = 0; y < bitmap.Height; y += 2)
-            for (var x = 0; x < bitmap.Width; x += 2)
-                colours.Add((uint)bitmap.GetPixel(x, y));
-        return colours.Count;
-    }
+    private static int DistinctColours(string png) => Shots.DistinctColours(png, 2);
 
     [Fact]
     public void HeadlessRunExitsCleanlyAndWritesAFrame()

@@ -11,21 +11,23 @@ public static class AppProcess
 
     public static Result Run(IEnumerable<string> args, TimeSpan timeout, bool underXvfb = false, IDictionary<string, string>? env = null)
     {
-        var psi = new ProcessStartInfo(underXvfb ? "xvfb-run" : "dotnet")
+        var command = new List<string>();
+        if (underXvfb) command.AddRange(new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet" });
+        command.Add(AppDll);
+        command.AddRange(args);
+        return RunProgram(underXvfb ? "xvfb-run" : "dotnet", command, AppContext.BaseDirectory, timeout, env);
+    }
+
+    /// <summary>Runs a program to its end (killed, with its children, past the time-out), keeping what it printed.</summary>
+    public static Result RunProgram(string file, IEnumerable<string> args, string workingDirectory, TimeSpan timeout, IDictionary<string, string>? env = null)
+    {
+        var psi = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = workingDirectory,
         };
-        if (underXvfb)
-        {
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1920x1080x24");
-            psi.ArgumentList.Add("dotnet");
-        }
-        psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
@@ -34,7 +36,7 @@ public static class AppProcess
         if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the application did not exit within " + timeout);
+            throw new TimeoutException(file + " did not exit within " + timeout);
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }

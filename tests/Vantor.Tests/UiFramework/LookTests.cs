@@ -37,10 +37,7 @@ public sealed class LookTests
                     name + ": " + e + " at " + b + " is outside the " + size + " panel");
             }
         using var bitmap = ui.Host.Capture();
-        var colours = new HashSet<uint>();
-        for (var y = 0; y < bitmap.Height; y += 7)
-            for (var x = 0; x < bitmap.Width; x += 7) colours.Add((uint)bitmap.GetPixel(x, y));
-        Assert.True(colours.Count >= 8, name + " looks blank");
+        Assert.True(Shots.DistinctColours(bitmap, 7) >= 8, name + " looks blank");
     }
 
     private static bool InsideScrollView(VisualElement e)

@@ -63,14 +63,7 @@ public sealed class UiHost : IDisposable
         return c;
     }
 
-    public string SaveScreenshot(string name)
-    {
-        var folder = Environment.GetEnvironmentVariable("VANTOR_SCREENSHOTS") ?? Path.Combine(_dir, "shots");
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, name + ".png");
-        Host.SaveScreenshot(path);
-        return path;
-    }
+    public string SaveScreenshot(string name) => Shots.Save(Host, Path.Combine(_dir, "shots"), name);
 
     public void Dispose()
     {

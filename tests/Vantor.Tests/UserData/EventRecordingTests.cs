@@ -103,7 +103,7 @@ public sealed class EventRecordingTests : IDisposable
     public void ThePostLogsItsOutcome(Reply reply, string[] expectedLines)
     {
         Assert.True(UserStoreFixture.PumpUntil(() => DataManager.PostsInFlight == 0, TimeSpan.FromSeconds(30)));
-        var port = FreePort();
+        var port = Ports.Free();
         using var listener = new HttpListener();
         var received = new List<(string Method, string? ContentType, string Body)>();
         Task? serving = null;
@@ -147,12 +147,4 @@ public sealed class EventRecordingTests : IDisposable
         }
     }
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 }

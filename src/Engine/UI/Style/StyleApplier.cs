@@ -81,6 +81,8 @@ internal static class StyleApplier
         s.Position.SetAll(Length.Auto);
     }
 
+    private static readonly Edge[] Edges = [Edge.Left, Edge.Top, Edge.Right, Edge.Bottom];
+
     public static void CopyLayout(FlexStyle from, FlexStyle to)
     {
         to.Display = from.Display;
@@ -105,7 +107,7 @@ internal static class StyleApplier
         to.Overflow = from.Overflow;
         to.BoxSizing = from.BoxSizing;
         to.AspectRatio = from.AspectRatio;
-        foreach (var e in new[] { Edge.Left, Edge.Top, Edge.Right, Edge.Bottom })
+        foreach (var e in Edges)
         {
             to.Margin[e] = from.Margin[e];
             to.Padding[e] = from.Padding[e];

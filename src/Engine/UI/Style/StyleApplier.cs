@@ -130,10 +130,6 @@ internal static class StyleApplier
                 if (!LayoutInitial.TryGetValue(property, out var init)) init = property.StartsWith("border", StringComparison.Ordinal) || property.StartsWith("margin", StringComparison.Ordinal) || property.StartsWith("padding", StringComparison.Ordinal) ? "0" : "auto";
                 v = init;
             }
-            if (property == "max-width" || property == "max-height")
-            {
-                if (v == "none") { if (property == "max-width") fs.MaxWidth = Length.Undefined; else fs.MaxHeight = Length.Undefined; return ApplyResult.Applied; }
-            }
             return FlexStyleParser.TryApply(fs, property, v) ? ApplyResult.Applied : ApplyResult.InvalidValue;
         }
         if (Ignored.Contains(property)) return ApplyResult.Applied;

@@ -252,10 +252,10 @@ public sealed partial class Panel : IPanel, IFrameSystem, IOverlayLayer
     {
         public override string typeName => "PanelRoot";
 
-        internal override void AfterStyle()
+        internal override void AfterStyle(FlexStyle layout)
         {
-            Node.Style.Width = Length.Px(owner.size.X);
-            Node.Style.Height = Length.Px(owner.size.Y);
+            layout.Width = Length.Px(owner.size.X);
+            layout.Height = Length.Px(owner.size.Y);
         }
     }
 }

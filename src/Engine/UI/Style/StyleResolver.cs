@@ -13,6 +13,7 @@ internal static class StyleResolver
     private readonly record struct Match(int Specificity, int Order, StyleSheet.Rule Rule);
 
     [ThreadStatic] private static FlexStyle? _scratch;
+    [ThreadStatic] private static List<Match>? _matches;
 
     public static void Resolve(VisualElement root, StyleSheet? theme, Action requestRepaint)
     {
@@ -75,7 +76,9 @@ internal static class StyleResolver
         var fs = _scratch ??= new FlexStyle();
         StyleApplier.ResetLayout(fs);
 
-        var matches = new List<Match>();
+        // Reused: a press or a hover change restyles whole subtrees, and nothing below restyles again.
+        var matches = _matches ??= new List<Match>();
+        matches.Clear();
         for (var s = 0; s < scopes.Count; s++)
         {
             var rules = scopes[s].Sheet.Rules;

@@ -61,8 +61,17 @@ public sealed class ConformanceFloorTest(ITestOutputHelper output)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            if (File.Exists(Path.Combine(dir.FullName, "Vantor.sln")))
-                return Path.GetFullPath(Path.Combine(dir.FullName, "..", "shared", "conformance", "yoga-flex.json"));
+            if (!File.Exists(Path.Combine(dir.FullName, "Vantor.sln")))
+                continue;
+            // The cases sit beside the checkout; a worktree of it lies one or more folders further down.
+            var beside = Path.Combine(dir.FullName, "..", "shared", "conformance", "yoga-flex.json");
+            for (var up = dir.Parent; up != null; up = up.Parent)
+            {
+                var candidate = Path.Combine(up.FullName, "shared", "conformance", "yoga-flex.json");
+                if (File.Exists(candidate))
+                    return Path.GetFullPath(candidate);
+            }
+            return Path.GetFullPath(beside);
         }
         return null;
     }

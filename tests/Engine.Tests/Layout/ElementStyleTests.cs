@@ -82,6 +82,15 @@ public sealed class ElementStyleTests
             (c.BorderLeftColor == red, c.BorderTopColor == red, c.BorderRightColor == red, c.BorderBottomColor == red));
     }
 
+    [Theory]
+    [InlineData("max-width: 100px; max-height: 50%; max-width: none; max-height: none")]
+    [InlineData("max-width: 10px; max-height: 10px; max-width: initial; max-height: initial")]
+    public void None_or_initial_takes_away_an_earlier_maximum_size(string css)
+    {
+        var s = FromTemplate(css).Node.Style;
+        Assert.Equal((Length.Undefined, Length.Undefined), (s.MaxWidth, s.MaxHeight));
+    }
+
     public static TheoryData<Length> Keywords => new() { Length.MaxContent, Length.FitContent, Length.Stretch, Length.Percent(40f) };
 
     [Theory]

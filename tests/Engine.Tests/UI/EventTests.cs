@@ -163,6 +163,78 @@ public sealed class EventTests
     }
 
     [Fact]
+    public void AnEventSentFromACallbackTakesItsOwnPathAndTheFirstOneGoesOnUpItsPath()
+    {
+        using var ui = new UiHarness(Controls);
+        var log = new List<string>();
+        var pad = ui.Q("pad");
+        var inner = ui.Q("inner");
+        ui.Q("page").RegisterCallback<PointerDownEvent>(_ => log.Add("page down"));
+        ui.Q("a").RegisterCallback<ChangeEvent<string>>(_ => log.Add("a change"));
+        ui.Q("page").RegisterCallback<ChangeEvent<string>>(_ => log.Add("page change"));
+        pad.RegisterCallback<PointerDownEvent>(_ =>
+        {
+            log.Add("pad down");
+            using var change = ChangeEvent<string>.GetPooled("x", "y");
+            inner.SendEvent(change);
+        });
+        ui.Down(UiHarness.Centre(pad));
+        ui.Up(UiHarness.Centre(pad));
+        ui.Step();
+        Assert.Equal(new[] { "pad down", "a change", "page change", "page down" }, log);
+    }
+
+    [Fact]
+    public void CallbacksAddedOrRemovedWhileAnEventIsDeliveredTakeEffectFromTheNextEvent()
+    {
+        using var ui = new UiHarness(Controls);
+        var pad = ui.Q("pad");
+        var log = new List<string>();
+        EventCallback<PointerDownEvent> later = _ => log.Add("later");
+        EventCallback<PointerDownEvent> removed = _ => log.Add("removed");
+        pad.RegisterCallback<PointerDownEvent>(_ =>
+        {
+            log.Add("first");
+            pad.RegisterCallback(later);
+            pad.UnregisterCallback(removed);
+        });
+        pad.RegisterCallback(removed);
+        for (var i = 0; i < 2; i++)
+        {
+            ui.Down(UiHarness.Centre(pad));
+            ui.Up(UiHarness.Centre(pad));
+            ui.Step();
+        }
+        Assert.Equal(new[] { "first", "first", "later" }, log);
+    }
+
+    [Fact]
+    public void HoverEntersAndLeavesOnlyWhereTheElementsUnderThePointerChange()
+    {
+        using var ui = new UiHarness(Controls);
+        var log = new List<string>();
+        foreach (var name in new[] { "page", "a", "inner", "b" })
+        {
+            var e = ui.Q(name);
+            e.RegisterCallback<PointerEnterEvent>(_ => log.Add("enter " + name));
+            e.RegisterCallback<PointerLeaveEvent>(_ => log.Add("leave " + name));
+        }
+        var b = UiHarness.Centre(ui.Q("b"));
+        ui.Move(b);
+        ui.Step();
+        Assert.Equal(new[] { "enter b", "enter page" }, log);
+        log.Clear();
+        ui.Move(b + new Vector2(2, 1));
+        ui.Step();
+        Assert.Empty(log);
+        ui.Move(UiHarness.Centre(ui.Q("inner")));
+        ui.Step();
+        Assert.Equal(new[] { "leave b", "enter inner", "enter a" }, log);
+        Assert.True(ui.Q("a").HasState(PseudoStates.Hover));
+        Assert.False(ui.Q("b").HasState(PseudoStates.Hover));
+    }
+
+    [Fact]
     public void AttachAndDetachAreReported()
     {
         using var ui = new UiHarness(Controls);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using SkiaSharp;
 using Vantor.Engine.UI;
 using Xunit;
@@ -70,6 +71,34 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
         ui.Q<Label>("title").text = "Changed";
         ui.Step();
         Assert.Equal(before + 1, ui.Panel.PaintCount);
+    }
+
+    [Theory]
+    [InlineData("", false, 0)]
+    [InlineData("#body:hover { background-color: #FF0000; }", false, 1)]
+    [InlineData("", true, 0)]
+    [InlineData("#body:active { background-color: #FF0000; }", true, 2)]
+    public void PointerInputRepaintsOnlyWhenARuleForTheNewStateChangesTheLook(string rule, bool press, int repaints)
+    {
+        using var ui = new UiHarness(SampleUxml, SampleUss + rule);
+        var body = UiHarness.Centre(ui.Q("body"));
+        ui.Move(press ? body : new Vector2(1200, 700));
+        ui.Step(3);
+        var before = ui.Panel.PaintCount;
+        if (press)
+        {
+            ui.Down(body);
+            ui.Step();
+            ui.Up(body);
+        }
+        else
+        {
+            ui.Move(body);
+            ui.Step();
+            ui.Move(body + new Vector2(1, 1));
+        }
+        ui.Step(2);
+        Assert.Equal(before + repaints, ui.Panel.PaintCount);
     }
 
     /// <summary>The longest horizontal run of strongly red pixels inside the element, in pixels.</summary>

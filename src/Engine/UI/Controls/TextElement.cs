@@ -120,9 +120,8 @@ public class TextElement : VisualElement
 
     private (float, float) MeasureText(float width, MeasureMode widthMode, float height, MeasureMode heightMode)
     {
-        var c = Computed;
-        var max = widthMode == MeasureMode.Undefined ? float.PositiveInfinity : width;
-        var t = TextLayout.Build(Spans(), c.FontSize, max, c.WhiteSpace == WhiteSpace.Normal);
+        // Kept for drawing: the last measure is usually at the width the text is drawn at.
+        var t = LayoutFor(widthMode == MeasureMode.Undefined ? float.PositiveInfinity : width);
         var w = widthMode == MeasureMode.Exactly ? width : MathF.Ceiling(t.Width);
         // Text that cannot wrap (nowrap, a long word) overflows instead of being squeezed, as in CSS.
         var h = heightMode == MeasureMode.Exactly ? height : t.Height;

@@ -107,7 +107,6 @@ public partial class VisualElement
         StyleDirty = true;
         if (subtree) SubtreeStyleDirty = true;
         for (var p = _parent; p is not null && !p.ChildStyleDirty; p = p._parent) p.ChildStyleDirty = true;
-        panelImpl?.RequestFrame();
     }
 
     // ---- state -------------------------------------------------------------------------------------------

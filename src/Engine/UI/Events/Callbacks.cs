@@ -39,18 +39,17 @@ public partial class VisualElement
         }
     }
 
-    internal bool HasCallbacks(Type type)
-    {
-        if (_callbacks is null) return false;
-        foreach (var c in _callbacks) if (c.Type == type) return true;
-        return false;
-    }
-
     /// <summary>Runs this element's callbacks for the event in the given phase (trickle or bubble).</summary>
     internal void InvokeCallbacks(EventBase evt, bool trickle)
     {
         if (_callbacks is null || _callbacks.Count == 0) return;
         var type = evt.GetType();
+        // Most elements on an event's path have nothing for it; the copy (which lets a callback register or
+        // unregister others) is only taken when one will run.
+        var any = false;
+        foreach (var c in _callbacks)
+            if (c.Trickle == trickle && c.Type == type) { any = true; break; }
+        if (!any) return;
         foreach (var c in _callbacks.ToArray())
         {
             if (c.Removed || c.Trickle != trickle || c.Type != type) continue;
@@ -75,13 +74,29 @@ public partial class VisualElement
 /// <summary>Routes events: trickle-down from the root, at the target, then bubble-up.</summary>
 public sealed class EventDispatcher
 {
+    // Paths are reused; a callback may dispatch another event, hence a pool rather than one list.
+    [ThreadStatic] private static Stack<List<VisualElement>>? _pathPool;
+
     internal static void Dispatch(VisualElement target, EventBase evt)
     {
         evt.target = target;
-        var path = new List<VisualElement>();
-        for (var p = target.hierarchy.parent; p is not null; p = p.hierarchy.parent) path.Add(p);
-        var skip = evt.SkipsDisabled;
-        if (skip && !target.enabledInHierarchy) return;
+        var pool = _pathPool ??= new Stack<List<VisualElement>>();
+        var path = pool.Count > 0 ? pool.Pop() : new List<VisualElement>();
+        try
+        {
+            for (var p = target.hierarchy.parent; p is not null; p = p.hierarchy.parent) path.Add(p);
+            if (evt.SkipsDisabled && !target.enabledInHierarchy) return;
+            Propagate(target, evt, path);
+        }
+        finally
+        {
+            path.Clear();
+            pool.Push(path);
+        }
+    }
+
+    private static void Propagate(VisualElement target, EventBase evt, List<VisualElement> path)
+    {
         if (evt.tricklesDown)
         {
             evt.propagationPhase = PropagationPhase.TrickleDown;

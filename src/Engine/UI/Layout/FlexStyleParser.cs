@@ -31,61 +31,61 @@ public static class FlexStyleParser
         {
             case "display":
                 return Keyword(v, out Display d, ("flex", Display.Flex), ("none", Display.None), ("contents", Display.Contents))
-                    && Do(() => style.Display = d);
+                    && Do(style, d, static (s, x) => s.Display = x);
             case "position":
                 return Keyword(v, out PositionType p, ("relative", PositionType.Relative), ("absolute", PositionType.Absolute), ("static", PositionType.Static))
-                    && Do(() => style.PositionType = p);
+                    && Do(style, p, static (s, x) => s.PositionType = x);
             case "flex-direction":
-                return TryDirection(v, out var fd) && Do(() => style.FlexDirection = fd);
+                return TryDirection(v, out var fd) && Do(style, fd, static (s, x) => s.FlexDirection = x);
             case "flex-wrap":
-                return TryWrap(v, out var fw) && Do(() => style.FlexWrap = fw);
+                return TryWrap(v, out var fw) && Do(style, fw, static (s, x) => s.FlexWrap = x);
             case "flex-flow":
                 return TryFlexFlow(style, v);
             case "justify-content":
-                return TryJustify(v, out var j) && Do(() => style.JustifyContent = j);
+                return TryJustify(v, out var j) && Do(style, j, static (s, x) => s.JustifyContent = x);
             case "align-items":
-                return TryAlign(v, false, out var ai) && Do(() => style.AlignItems = ai);
+                return TryAlign(v, false, out var ai) && Do(style, ai, static (s, x) => s.AlignItems = x);
             case "align-self":
-                return TryAlign(v, true, out var aself) && Do(() => style.AlignSelf = aself);
+                return TryAlign(v, true, out var aself) && Do(style, aself, static (s, x) => s.AlignSelf = x);
             case "align-content":
-                return TryAlignContent(v, out var ac) && Do(() => style.AlignContent = ac);
+                return TryAlignContent(v, out var ac) && Do(style, ac, static (s, x) => s.AlignContent = x);
             case "overflow":
                 return Keyword(v, out Overflow o, ("visible", Overflow.Visible), ("hidden", Overflow.Hidden), ("clip", Overflow.Hidden),
                         ("scroll", Overflow.Scroll), ("auto", Overflow.Scroll))
-                    && Do(() => style.Overflow = o);
+                    && Do(style, o, static (s, x) => s.Overflow = x);
             case "box-sizing":
                 return Keyword(v, out BoxSizing b, ("border-box", BoxSizing.BorderBox), ("content-box", BoxSizing.ContentBox))
-                    && Do(() => style.BoxSizing = b);
+                    && Do(style, b, static (s, x) => s.BoxSizing = x);
             case "flex-grow":
-                return TryNonNegativeNumber(v, out var g) && Do(() => style.FlexGrow = g);
+                return TryNonNegativeNumber(v, out var g) && Do(style, g, static (s, x) => s.FlexGrow = x);
             case "flex-shrink":
-                return TryNonNegativeNumber(v, out var sh) && Do(() => style.FlexShrink = sh);
+                return TryNonNegativeNumber(v, out var sh) && Do(style, sh, static (s, x) => s.FlexShrink = x);
             case "flex-basis":
-                return TrySize(v, true, out var fb) && Do(() => style.FlexBasis = fb);
+                return TrySize(v, true, out var fb) && Do(style, fb, static (s, x) => s.FlexBasis = x);
             case "flex":
                 return TryFlex(style, v);
             case "aspect-ratio":
-                return TryAspectRatio(v, out var ar) && Do(() => style.AspectRatio = ar);
+                return TryAspectRatio(v, out var ar) && Do(style, ar, static (s, x) => s.AspectRatio = x);
 
-            case "width": return TrySize(v, true, out var w) && Do(() => style.Width = w);
-            case "height": return TrySize(v, true, out var h) && Do(() => style.Height = h);
-            case "min-width": return TrySize(v, true, out var mnw) && Do(() => style.MinWidth = mnw);
-            case "min-height": return TrySize(v, true, out var mnh) && Do(() => style.MinHeight = mnh);
-            case "max-width": return TryMaxSize(v, out var mxw) && Do(() => style.MaxWidth = mxw);
-            case "max-height": return TryMaxSize(v, out var mxh) && Do(() => style.MaxHeight = mxh);
+            case "width": return TrySize(v, true, out var w) && Do(style, w, static (s, x) => s.Width = x);
+            case "height": return TrySize(v, true, out var h) && Do(style, h, static (s, x) => s.Height = x);
+            case "min-width": return TrySize(v, true, out var mnw) && Do(style, mnw, static (s, x) => s.MinWidth = x);
+            case "min-height": return TrySize(v, true, out var mnh) && Do(style, mnh, static (s, x) => s.MinHeight = x);
+            case "max-width": return TryMaxSize(v, out var mxw) && Do(style, mxw, static (s, x) => s.MaxWidth = x);
+            case "max-height": return TryMaxSize(v, out var mxh) && Do(style, mxh, static (s, x) => s.MaxHeight = x);
 
             case "gap":
                 return TryGap(style, v);
             case "row-gap":
-                return TryGapValue(v, out var rg) && Do(() => style.RowGap = rg);
+                return TryGapValue(v, out var rg) && Do(style, rg, static (s, x) => s.RowGap = x);
             case "column-gap":
-                return TryGapValue(v, out var cg) && Do(() => style.ColumnGap = cg);
+                return TryGapValue(v, out var cg) && Do(style, cg, static (s, x) => s.ColumnGap = x);
 
             case "margin": return TryBox(style.Margin, v, EdgeKind.Margin);
             case "padding": return TryBox(style.Padding, v, EdgeKind.Padding);
             case "border-width": return TryBox(style.Border, v, EdgeKind.Border);
             case "inset": return TryBox(style.Position, v, EdgeKind.Inset);
-            case "border": return TryBorderShorthand(v, out var bw) && Do(() => style.Border.SetAll(bw));
+            case "border": return TryBorderShorthand(v, out var bw) && Do(style, bw, static (s, x) => s.Border.SetAll(x));
         }
 
         if (TryLogicalPair(property, out var boxName, out var axisIsInline))
@@ -120,9 +120,11 @@ public static class FlexStyleParser
 
     private enum BorderForm { None, Width, Shorthand }
 
-    private static bool Do(Action apply)
+    // The setter takes the style rather than capturing it, and the keyword tables below are spans, so applying
+    // a declaration (every restyle of every element) allocates nothing for them.
+    private static bool Do<T>(FlexStyle style, T value, Action<FlexStyle, T> apply)
     {
-        apply();
+        apply(style, value);
         return true;
     }
 
@@ -387,7 +389,7 @@ public static class FlexStyleParser
 
     private static bool TryNonNegativeNumber(string v, out float value) => TryNumber(v, out value) && value >= 0f;
 
-    private static bool Keyword<T>(string v, out T value, params (string Name, T Value)[] options)
+    private static bool Keyword<T>(string v, out T value, params ReadOnlySpan<(string Name, T Value)> options)
     {
         foreach (var (name, val) in options)
         {

@@ -33,7 +33,9 @@ internal static class Painter
             using var p = new SKPaint { Color = SKColors.White.WithAlpha((byte)Math.Round(cs.Opacity * 255)) };
             canvas.SaveLayer(p);
         }
-        var outer = RoundRect(e, new SKRect(0, 0, w, h), 0, 0, 0, 0);
+        // Skia copies a round rect into each call, so the native object goes as soon as this element is drawn
+        // instead of waiting for the finaliser after every raster.
+        using var outer = RoundRect(e, new SKRect(0, 0, w, h), 0, 0, 0, 0);
         if (cs.Visibility == Visibility.Visible && w > 0 && h > 0)
         {
             if (cs.BackgroundColor.a > 0)
@@ -62,7 +64,7 @@ internal static class Painter
                 var bt = e.BorderWidth(Edge.Top);
                 var br = e.BorderWidth(Edge.Right);
                 var bb = e.BorderWidth(Edge.Bottom);
-                var inner = RoundRect(e, new SKRect(bl, bt, w - br, h - bb), bl, bt, br, bb);
+                using var inner = RoundRect(e, new SKRect(bl, bt, w - br, h - bb), bl, bt, br, bb);
                 canvas.ClipRoundRect(inner, SKClipOperation.Intersect, true);
             }
             for (var i = 0; i < children.Count; i++) Draw(canvas, children[i]);
@@ -109,7 +111,7 @@ internal static class Painter
         var b = e.BorderWidth(Edge.Bottom);
         if (l <= 0 && t <= 0 && r <= 0 && b <= 0) return;
         if (cs.BorderLeftColor.a <= 0 && cs.BorderTopColor.a <= 0 && cs.BorderRightColor.a <= 0 && cs.BorderBottomColor.a <= 0) return;
-        var inner = RoundRect(e, new SKRect(l, t, Math.Max(l, w - r), Math.Max(t, h - b)), l, t, r, b);
+        using var inner = RoundRect(e, new SKRect(l, t, Math.Max(l, w - r), Math.Max(t, h - b)), l, t, r, b);
         var uniform = cs.BorderLeftColor == cs.BorderTopColor && cs.BorderTopColor == cs.BorderRightColor && cs.BorderRightColor == cs.BorderBottomColor;
         if (uniform)
         {
@@ -161,8 +163,8 @@ internal static class Painter
         if (bg.IsEmpty || box.Width <= 0 || box.Height <= 0) return;
         var dest = Fit(SourceSize(bg), box, mode);
         var tinted = tint != Color.white;
-        using var paint = new SKPaint { IsAntialias = true };
-        if (tinted) paint.ColorFilter = SKColorFilter.CreateBlendMode(tint.ToSKColor(), SKBlendMode.Modulate);
+        using var filter = tinted ? SKColorFilter.CreateBlendMode(tint.ToSKColor(), SKBlendMode.Modulate) : null;
+        using var paint = new SKPaint { IsAntialias = true, ColorFilter = filter };
         canvas.Save();
         if (mode == ScaleMode.ScaleAndCrop) canvas.ClipRect(box, SKClipOperation.Intersect, true);
         var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);

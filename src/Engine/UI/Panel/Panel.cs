@@ -38,12 +38,15 @@ public sealed partial class Panel : IPanel, IFrameSystem, IOverlayLayer
     private readonly PanelRoot _root;
     private readonly List<UIDocument> _documents = new();
     private bool _repaint = true;
+    // Made once: a method group converted on every layout call would allocate on idle frames.
+    private readonly Action _requestRepaint;
     private int _documentSerial;
 
     internal EventDispatcher Dispatcher { get; } = new();
 
     private Panel()
     {
+        _requestRepaint = RequestRepaint;
         _root = new PanelRoot(this);
         _root.name = "panel-root";
         _root.pickingMode = PickingMode.Ignore;
@@ -84,9 +87,6 @@ public sealed partial class Panel : IPanel, IFrameSystem, IOverlayLayer
     public int PaintCount { get; private set; }
 
     internal void RequestRepaint() => _repaint = true;
-
-    /// <summary>Something changed that the next layout pass must see.</summary>
-    internal void RequestFrame() { }
 
     public IReadOnlyList<UIDocument> documents => _documents;
 
@@ -139,7 +139,7 @@ public sealed partial class Panel : IPanel, IFrameSystem, IOverlayLayer
     {
         UpdateSize();
         ProcessInput(Input.Events);
-        foreach (var sv in _scrollViews.ToArray()) sv.Animate(Time.unscaledDeltaTime);
+        foreach (var sv in _scrollViews) sv.Animate(Time.unscaledDeltaTime);
     }
 
     void IFrameSystem.OnLayout() => Layout();
@@ -150,7 +150,7 @@ public sealed partial class Panel : IPanel, IFrameSystem, IOverlayLayer
     public void Layout()
     {
         UpdateSize();
-        StyleResolver.Resolve(_root, Theme, RequestRepaint);
+        StyleResolver.Resolve(_root, Theme, _requestRepaint);
         if (_root.Node.IsDirty)
         {
             FlexNode.CalculateLayout(_root.Node, size.X, size.Y);
@@ -158,7 +158,7 @@ public sealed partial class Panel : IPanel, IFrameSystem, IOverlayLayer
             // Something was dirty enough to need layout; the picture follows it.
             _repaint = true;
         }
-        foreach (var sv in _scrollViews.ToArray()) sv.AfterLayout();
+        foreach (var sv in _scrollViews) sv.AfterLayout();
     }
 
     private bool _layoutRan = true;
@@ -252,10 +252,10 @@ public sealed partial class Panel : IPanel, IFrameSystem, IOverlayLayer
     {
         public override string typeName => "PanelRoot";
 
-        internal override void AfterStyle()
+        internal override void AfterStyle(FlexStyle layout)
         {
-            Node.Style.Width = Length.Px(owner.size.X);
-            Node.Style.Height = Length.Px(owner.size.Y);
+            layout.Width = Length.Px(owner.size.X);
+            layout.Height = Length.Px(owner.size.Y);
         }
     }
 }

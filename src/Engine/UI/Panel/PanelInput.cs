@@ -9,6 +9,7 @@ public sealed partial class Panel
     private readonly Dictionary<int, List<VisualElement>> _activeChains = new();
     private readonly HashSet<int> _cancelledClicks = new();
     private readonly List<VisualElement> _hoverChain = new();
+    private readonly List<VisualElement> _hoverScratch = new();
     private readonly HashSet<ScrollView> _scrollViews = new();
     private readonly Dictionary<int, Vector2> _lastPositions = new();
 
@@ -82,8 +83,10 @@ public sealed partial class Panel
     /// <summary>Dispatches the frame's input events (window pixels) to the tree.</summary>
     internal void ProcessInput(IReadOnlyList<InputEvent> events)
     {
-        foreach (var ie in events)
+        // Indexed: this runs every frame, and enumerating the interface would allocate even with no events.
+        for (var i = 0; i < events.Count; i++)
         {
+            var ie = events[i];
             try { ProcessEvent(ie); }
             catch (Exception ex) { Debug.LogException(ex); }
         }
@@ -251,12 +254,22 @@ public sealed partial class Panel
 
     private void UpdateHover(VisualElement? hit, Vector2 pos)
     {
-        var chain = Chain(hit);
-        if (chain.SequenceEqual(_hoverChain)) return;
-        var left = _hoverChain.Where(e => !chain.Contains(e)).ToList();
-        var entered = chain.Where(e => !_hoverChain.Contains(e)).ToList();
+        // Every pointer move comes here, and mostly over the same elements: nothing is allocated unless the
+        // hovered chain changed.
+        var chain = _hoverScratch;
+        for (var x = hit; x is not null; x = x.hierarchy.parent) chain.Add(x);
+        if (chain.SequenceEqual(_hoverChain))
+        {
+            chain.Clear();
+            return;
+        }
+        var left = new List<VisualElement>();
+        foreach (var e in _hoverChain) if (!chain.Contains(e)) left.Add(e);
+        var entered = new List<VisualElement>();
+        foreach (var e in chain) if (!_hoverChain.Contains(e)) entered.Add(e);
         _hoverChain.Clear();
         _hoverChain.AddRange(chain);
+        chain.Clear();
         foreach (var e in left)
         {
             e.SetState(PseudoStates.Hover, false);

@@ -81,6 +81,8 @@ internal static class StyleApplier
         s.Position.SetAll(Length.Auto);
     }
 
+    private static readonly Edge[] Edges = [Edge.Left, Edge.Top, Edge.Right, Edge.Bottom];
+
     public static void CopyLayout(FlexStyle from, FlexStyle to)
     {
         to.Display = from.Display;
@@ -105,7 +107,7 @@ internal static class StyleApplier
         to.Overflow = from.Overflow;
         to.BoxSizing = from.BoxSizing;
         to.AspectRatio = from.AspectRatio;
-        foreach (var e in new[] { Edge.Left, Edge.Top, Edge.Right, Edge.Bottom })
+        foreach (var e in Edges)
         {
             to.Margin[e] = from.Margin[e];
             to.Padding[e] = from.Padding[e];
@@ -128,10 +130,6 @@ internal static class StyleApplier
                 if (!LayoutInitial.TryGetValue(property, out var init)) init = property.StartsWith("border", StringComparison.Ordinal) || property.StartsWith("margin", StringComparison.Ordinal) || property.StartsWith("padding", StringComparison.Ordinal) ? "0" : "auto";
                 v = init;
             }
-            if (property == "max-width" || property == "max-height")
-            {
-                if (v == "none") { if (property == "max-width") fs.MaxWidth = Length.Undefined; else fs.MaxHeight = Length.Undefined; return ApplyResult.Applied; }
-            }
             return FlexStyleParser.TryApply(fs, property, v) ? ApplyResult.Applied : ApplyResult.InvalidValue;
         }
         if (Ignored.Contains(property)) return ApplyResult.Applied;
@@ -150,20 +148,20 @@ internal static class StyleApplier
                 if (TryNumberOrPercent(v, out var op)) { cs.Opacity = Math.Clamp(op, 0f, 1f); return ApplyResult.Applied; }
                 return ApplyResult.InvalidValue;
             case "color":
-                return SetColor(v, initial, Color.black, c => cs.Color = c);
+                return SetColor(cs, v, initial, Color.black, static (s, c) => s.Color = c);
             case "background-color":
-                return SetColor(v, initial, Color.clear, c => cs.BackgroundColor = c);
+                return SetColor(cs, v, initial, Color.clear, static (s, c) => s.BackgroundColor = c);
             case "background-image-tint-color":
             case "-unity-background-image-tint-color":
-                return SetColor(v, initial, Color.white, c => cs.BackgroundImageTint = c);
+                return SetColor(cs, v, initial, Color.white, static (s, c) => s.BackgroundImageTint = c);
             case "image-tint-color":
-                return SetColor(v, initial, Color.white, c => cs.ImageTint = c);
+                return SetColor(cs, v, initial, Color.white, static (s, c) => s.ImageTint = c);
             case "border-color":
-                return SetEdges(v, initial, Color.clear, (l, t, r, b) => { cs.BorderLeftColor = l; cs.BorderTopColor = t; cs.BorderRightColor = r; cs.BorderBottomColor = b; });
-            case "border-left-color": return SetColor(v, initial, Color.clear, c => cs.BorderLeftColor = c);
-            case "border-top-color": return SetColor(v, initial, Color.clear, c => cs.BorderTopColor = c);
-            case "border-right-color": return SetColor(v, initial, Color.clear, c => cs.BorderRightColor = c);
-            case "border-bottom-color": return SetColor(v, initial, Color.clear, c => cs.BorderBottomColor = c);
+                return SetEdges(cs, v, initial, Color.clear, static (s, l, t, r, b) => { s.BorderLeftColor = l; s.BorderTopColor = t; s.BorderRightColor = r; s.BorderBottomColor = b; });
+            case "border-left-color": return SetColor(cs, v, initial, Color.clear, static (s, c) => s.BorderLeftColor = c);
+            case "border-top-color": return SetColor(cs, v, initial, Color.clear, static (s, c) => s.BorderTopColor = c);
+            case "border-right-color": return SetColor(cs, v, initial, Color.clear, static (s, c) => s.BorderRightColor = c);
+            case "border-bottom-color": return SetColor(cs, v, initial, Color.clear, static (s, c) => s.BorderBottomColor = c);
             case "border-radius":
             {
                 if (initial) v = "0";
@@ -181,10 +179,10 @@ internal static class StyleApplier
                 cs.RadiusTopLeft = tl; cs.RadiusTopRight = tr; cs.RadiusBottomRight = br; cs.RadiusBottomLeft = bl;
                 return ApplyResult.Applied;
             }
-            case "border-top-left-radius": return SetLength(v, initial, l => cs.RadiusTopLeft = l);
-            case "border-top-right-radius": return SetLength(v, initial, l => cs.RadiusTopRight = l);
-            case "border-bottom-right-radius": return SetLength(v, initial, l => cs.RadiusBottomRight = l);
-            case "border-bottom-left-radius": return SetLength(v, initial, l => cs.RadiusBottomLeft = l);
+            case "border-top-left-radius": return SetLength(cs, v, initial, static (s, l) => s.RadiusTopLeft = l);
+            case "border-top-right-radius": return SetLength(cs, v, initial, static (s, l) => s.RadiusTopRight = l);
+            case "border-bottom-right-radius": return SetLength(cs, v, initial, static (s, l) => s.RadiusBottomRight = l);
+            case "border-bottom-left-radius": return SetLength(cs, v, initial, static (s, l) => s.RadiusBottomLeft = l);
             case "background-image":
                 if (initial || v == "none") { cs.BackgroundImage = default; return ApplyResult.Applied; }
                 if (TryImage(value, baseFolder, out var bg)) { cs.BackgroundImage = bg; return ApplyResult.Applied; }
@@ -323,35 +321,36 @@ internal static class StyleApplier
     [ThreadStatic] private static FlexStyle? _probe;
     private static FlexStyle Probe => _probe ??= new FlexStyle();
 
-    private static ApplyResult SetColor(string v, bool initial, Color init, Action<Color> set)
+    // The setters take the style rather than capturing it, so applying a declaration allocates no closure.
+    private static ApplyResult SetColor(ComputedStyle cs, string v, bool initial, Color init, Action<ComputedStyle, Color> set)
     {
-        if (initial) { set(init); return ApplyResult.Applied; }
+        if (initial) { set(cs, init); return ApplyResult.Applied; }
         if (!TryColor(v, out var c)) return ApplyResult.InvalidValue;
-        set(c);
+        set(cs, c);
         return ApplyResult.Applied;
     }
 
-    private static ApplyResult SetLength(string v, bool initial, Action<Length> set)
+    private static ApplyResult SetLength(ComputedStyle cs, string v, bool initial, Action<ComputedStyle, Length> set)
     {
-        if (initial) { set(Length.Zero); return ApplyResult.Applied; }
+        if (initial) { set(cs, Length.Zero); return ApplyResult.Applied; }
         if (!TryLength(v, out var l)) return ApplyResult.InvalidValue;
-        set(l);
+        set(cs, l);
         return ApplyResult.Applied;
     }
 
-    private static ApplyResult SetEdges(string v, bool initial, Color init, Action<Color, Color, Color, Color> set)
+    private static ApplyResult SetEdges(ComputedStyle target, string v, bool initial, Color init, Action<ComputedStyle, Color, Color, Color, Color> set)
     {
-        if (initial) { set(init, init, init, init); return ApplyResult.Applied; }
+        if (initial) { set(target, init, init, init, init); return ApplyResult.Applied; }
         var parts = Split(v);
         if (parts.Count is < 1 or > 4) return ApplyResult.InvalidValue;
         var cs = new Color[parts.Count];
         for (var i = 0; i < parts.Count; i++) if (!TryColor(parts[i], out cs[i])) return ApplyResult.InvalidValue;
         switch (parts.Count)
         {
-            case 1: set(cs[0], cs[0], cs[0], cs[0]); break;
-            case 2: set(cs[1], cs[0], cs[1], cs[0]); break;
-            case 3: set(cs[1], cs[0], cs[1], cs[2]); break;
-            default: set(cs[3], cs[0], cs[1], cs[2]); break;
+            case 1: set(target, cs[0], cs[0], cs[0], cs[0]); break;
+            case 2: set(target, cs[1], cs[0], cs[1], cs[0]); break;
+            case 3: set(target, cs[1], cs[0], cs[1], cs[2]); break;
+            default: set(target, cs[3], cs[0], cs[1], cs[2]); break;
         }
         return ApplyResult.Applied;
     }
@@ -424,7 +423,7 @@ internal static class StyleApplier
         if (s.StartsWith('#'))
         {
             var hex = s[1..];
-            if (!hex.All(Uri.IsHexDigit)) return false;
+            foreach (var ch in hex) if (!Uri.IsHexDigit(ch)) return false;
             int H(int i, int n) => int.Parse(hex.AsSpan(i, n), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
             switch (hex.Length)
             {

@@ -13,6 +13,7 @@ internal static class StyleResolver
     private readonly record struct Match(int Specificity, int Order, StyleSheet.Rule Rule);
 
     [ThreadStatic] private static FlexStyle? _scratch;
+    [ThreadStatic] private static List<Match>? _matches;
 
     public static void Resolve(VisualElement root, StyleSheet? theme, Action requestRepaint)
     {
@@ -74,9 +75,10 @@ internal static class StyleResolver
         var cs = ComputedStyle.InheritFrom(parentStyle);
         var fs = _scratch ??= new FlexStyle();
         StyleApplier.ResetLayout(fs);
-        e.InitialiseStyle(cs, fs);
 
-        var matches = new List<Match>();
+        // Reused: a press or a hover change restyles whole subtrees, and nothing below restyles again.
+        var matches = _matches ??= new List<Match>();
+        matches.Clear();
         for (var s = 0; s < scopes.Count; s++)
         {
             var rules = scopes[s].Sheet.Rules;
@@ -118,8 +120,8 @@ internal static class StyleResolver
 
         e.Computed = cs;
         e.CustomProperties = vars;
+        e.AfterStyle(fs);
         StyleApplier.CopyLayout(fs, e.Node.Style);
-        e.AfterStyle();
     }
 
     private static void ApplyDeclaration(ComputedStyle cs, FlexStyle fs, StyleSheet.Declaration d, Dictionary<string, string>? vars)
@@ -162,9 +164,9 @@ internal static class StyleResolver
 
 public partial class VisualElement
 {
-    /// <summary>Lets a control start from its own defaults before the sheets apply (a row for a toggle).</summary>
-    internal virtual void InitialiseStyle(ComputedStyle computed, FlexStyle layout) { }
-
-    /// <summary>Runs after the cascade wrote the layout style (the panel root keeps its size here).</summary>
-    internal virtual void AfterStyle() { }
+    /// <summary>
+    /// Adjusts the cascaded layout style before it reaches the element's layout (the panel root keeps its size
+    /// here), so a value the element pins does not dirty the layout on every restyle.
+    /// </summary>
+    internal virtual void AfterStyle(FlexStyle layout) { }
 }

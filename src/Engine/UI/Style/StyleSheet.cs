@@ -77,7 +77,6 @@ public sealed class StyleSheet : Asset
         var lineStarts = LineIndex(text);
         int LineAt(int pos) => LineOf(lineStarts, pos);
         var i = 0;
-        var order = 0;
         while (true)
         {
             while (i < text.Length && char.IsWhiteSpace(text[i])) i++;
@@ -129,7 +128,6 @@ public sealed class StyleSheet : Asset
             if (rule.Selectors.Count > 0)
             {
                 Validate(rule.Declarations);
-                order++;
                 Rules.Add(rule);
             }
             i = closed ? k + 1 : text.Length;

@@ -119,7 +119,8 @@ internal sealed class TextLayout
         var x = 0f;
         var pendingSpace = 0f;
         var pendingSpaceUnderlined = false;
-        var word = new List<TextSpan>();
+        // The pieces of the word being read, each measured once: the width decides the break and is kept for placing.
+        var word = new List<(TextSpan Span, float Width)>();
         var wordWidth = 0f;
 
         void PlaceWord()
@@ -137,9 +138,8 @@ internal sealed class TextLayout
             x += pendingSpace;
             pendingSpace = 0;
             pendingSpaceUnderlined = false;
-            foreach (var s in word)
+            foreach (var (s, w) in word)
             {
-                var w = Measure(s.Text, s.Bold, s.Italic, fontSize);
                 var from = float.IsNaN(joinFrom) ? x : joinFrom;
                 line.Pieces.Add(new Piece(s.Text, x, w, s.Bold, s.Italic, s.Underline, from));
                 joinFrom = float.NaN;
@@ -185,8 +185,9 @@ internal sealed class TextLayout
                 var start = k;
                 while (k < t.Length && t[k] != ' ' && t[k] != '\t' && t[k] != '\n') k++;
                 var piece = new TextSpan(t[start..k], span.Bold, span.Italic, span.Underline);
-                word.Add(piece);
-                wordWidth += Measure(piece.Text, piece.Bold, piece.Italic, fontSize);
+                var pieceWidth = Measure(piece.Text, piece.Bold, piece.Italic, fontSize);
+                word.Add((piece, pieceWidth));
+                wordWidth += pieceWidth;
             }
         }
         PlaceWord();

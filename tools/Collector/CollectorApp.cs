@@ -41,7 +41,7 @@ public static class CollectorApp
     }
 
     /// <summary>Builds the service from its command line; throws <see cref="StartupException"/> for settings it refuses.</summary>
-    public static WebApplication Create(string[] args)
+    public static WebApplication Create(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddEnvironmentVariables("COLLECTOR_");
@@ -81,6 +81,7 @@ public static class CollectorApp
             where = "SQLite " + file;
         }
 
+        configure?.Invoke(builder);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(new StudyKeyGate(options.StudyKey));

@@ -40,7 +40,8 @@ public static class Assets
         .wrong { color:var(--wrong); font-weight:bold; white-space:nowrap; }
         section.session { margin-bottom:24px; }
         section.session h3 { font-size:16px; margin:16px 0 8px; }
-        td.type { font-family:"DejaVu Sans Mono", monospace; font-size:12px; word-break:break-all; }
+        td.type { font-family:"DejaVu Sans Mono", monospace; font-size:12px; white-space:nowrap; }
+        td.activity { min-width:160px; }
         td.time { white-space:nowrap; }
         .filter { display:flex; gap:12px; align-items:center; margin:16px 0; }
         select, input[type=password] { font-size:16px; min-height:44px; padding:0 12px; border:1px solid #9aa8b5; border-radius:6px; background:#fff; }

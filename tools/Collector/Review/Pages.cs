@@ -92,7 +92,7 @@ public static class Pages
             foreach (var e in s.Events)
             {
                 sb.Append("<tr data-activity=\"").Append(H(e.Activity)).Append("\"><td class=\"time\">")
-                    .Append(e.Time.UtcDateTime.ToString("HH:mm:ss", CultureInfo.InvariantCulture)).Append("</td><td>").Append(H(e.Activity))
+                    .Append(e.Time.UtcDateTime.ToString("HH:mm:ss", CultureInfo.InvariantCulture)).Append("</td><td class=\"activity\">").Append(H(e.Activity))
                     .Append("</td><td class=\"type\">").Append(H(e.Row.Type)).Append("</td><td>").Append(H(Insights.Question(e)))
                     .Append("</td><td>").Append(H(Insights.Answer(e))).Append("</td><td>")
                     .Append(e.Correct switch { true => "<span class=\"right\">✓ right</span>", false => "<span class=\"wrong\">✗ wrong</span>", null => "" })
@@ -118,7 +118,7 @@ public static class Pages
     public static string Chart(IReadOnlyList<ScorePoint> points)
     {
         if (points.Count == 0) return "<p class=\"empty muted\" id=\"score-chart\">No final scores yet (flashcard passes and scenarios report one).</p>";
-        const int w = 1200, h = 260, left = 56, right = 24, top = 16, bottom = 40;
+        const int w = 1200, h = 200, left = 56, right = 32, top = 28, bottom = 36;
         var t0 = points[0].Time.ToUnixTimeMilliseconds();
         var t1 = points[^1].Time.ToUnixTimeMilliseconds();
         double X(int i, long t) => points.Count == 1 ? left + (w - left - right) / 2.0
@@ -146,9 +146,11 @@ public static class Pages
             sb.Append("<text x=\"").Append(x.ToString("0.#", CultureInfo.InvariantCulture)).Append("\" y=\"").Append((y - 12).ToString("0.#", CultureInfo.InvariantCulture))
                 .Append("\" text-anchor=\"middle\" font-size=\"14\" fill=\"#1D2733\">").Append(Csv.Percent(p.Score)).Append("</text>");
         }
-        sb.Append("<text x=\"").Append(left).Append("\" y=\"").Append(h - 12).Append("\" font-size=\"14\" fill=\"#5B6B7B\">").Append(H(Local(points[0].Time))).Append("</text>");
+        var sameDay = points[^1].Time - points[0].Time < TimeSpan.FromDays(1);
+        string Tick(DateTimeOffset t) => sameDay && points.Count > 1 ? t.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC" : Local(t);
+        sb.Append("<text x=\"").Append(left).Append("\" y=\"").Append(h - 8).Append("\" font-size=\"14\" fill=\"#5B6B7B\">").Append(H(Tick(points[0].Time))).Append("</text>");
         if (points.Count > 1)
-            sb.Append("<text x=\"").Append(w - right).Append("\" y=\"").Append(h - 12).Append("\" text-anchor=\"end\" font-size=\"14\" fill=\"#5B6B7B\">").Append(H(Local(points[^1].Time))).Append("</text>");
+            sb.Append("<text x=\"").Append(w - right).Append("\" y=\"").Append(h - 8).Append("\" text-anchor=\"end\" font-size=\"14\" fill=\"#5B6B7B\">").Append(H(Tick(points[^1].Time))).Append("</text>");
         sb.Append("</svg></div>");
         return sb.ToString();
     }

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Configuration;
 using Xunit;
 
 namespace Vantor.Collector.Tests;
@@ -97,6 +98,14 @@ public sealed class AccessTests
         var said = options.RefusalToListen();
         if (refusal is null) Assert.Null(said);
         else Assert.Contains(refusal, said);
+    }
+
+    [Fact]
+    public void Endpoints_given_to_the_web_server_directly_obey_the_same_rules()
+    {
+        var config = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { ["Kestrel:Endpoints:Open:Url"] = "http://0.0.0.0:5080" }).Build();
+        Assert.Contains("no StudyKey", CollectorOptions.From(config).RefusalToListen());
     }
 
     [SkippableFact]

@@ -38,6 +38,9 @@ public sealed class CollectorOptions
     public static CollectorOptions From(IConfiguration config)
     {
         var urls = (config["urls"] ?? DefaultUrl).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // Endpoints configured for Kestrel directly take the place of --urls; they obey the same rules.
+        var kestrel = config.GetSection("Kestrel:Endpoints").GetChildren().Select(e => e["Url"]).OfType<string>().ToArray();
+        if (kestrel.Length > 0) urls = kestrel;
         var xapiBase = config["XapiBase"] ?? "https://vantor.invalid/xapi/";
         if (!xapiBase.EndsWith('/')) xapiBase += "/";
         return new CollectorOptions

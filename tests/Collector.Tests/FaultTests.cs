@@ -92,4 +92,39 @@ public sealed class FaultTests(PgCluster pg) : IDisposable
             Assert.Equal(sessions, await db.Sessions.CountAsync());
         }
     }
+
+    [SkippableFact]
+    public void The_application_whose_upload_is_cut_off_by_a_killed_collector_shows_ERROR_and_keeps_its_files()
+    {
+        const string user = "medic-kill";
+        var appDir = Path.Combine(_dir, "app");
+        var sessionsFolder = Path.Combine(appDir, "app_data", "users", user, "sessions");
+        Directory.CreateDirectory(sessionsFolder);
+        // Enough sessions that storing them outlasts the kill.
+        foreach (var s in BigSessions(user, 60, 300))
+            File.WriteAllText(Path.Combine(sessionsFolder, s.timestamp + ".json"), Json.Serialize(new UserSessionOutput { userSession = s }, indented: true));
+        var before = Directory.GetFiles(sessionsFolder).Select(Path.GetFileName).Order().ToArray();
+
+        Tools.Result run;
+        using (var collector = new CollectorProcess(Path.Combine(_dir, "db")))
+        {
+            var storing = collector.Printed("sessions received, storing");
+            var killer = storing.ContinueWith(_ => collector.Kill(), TaskContinuationOptions.ExecuteSynchronously);
+            run = AppRun.Run(AppRun.Script("upload-expect-error.json"), appDir, collector.Url);
+            Assert.True(killer.IsCompletedSuccessfully, "the collector was not killed during the upload");
+        }
+        AppRun.Passed(run, AppRun.Script("upload-expect-error.json"));
+
+        Assert.Equal(before, Directory.GetFiles(sessionsFolder).Select(Path.GetFileName).Order().ToArray());
+        var uploaded = Path.Combine(appDir, "app_data", "users", user, "uploaded_sessions");
+        Assert.True(!Directory.Exists(uploaded) || Directory.GetFiles(uploaded).Length == 0, "nothing was moved aside");
+        Assert.Single(Directory.GetFiles(Path.Combine(appDir, "app_data", "users", user), user + "_CONSOLIDATED_*.json"));
+
+        var db = new SqliteCollectorDb(new DbContextOptionsBuilder<SqliteCollectorDb>().UseSqlite("Data Source=" + Path.Combine(_dir, "db", "collector.db")).Options);
+        using (db)
+        {
+            var (events, uploads) = (db.Events.Count(), db.Uploads.Count());
+            Assert.True((events, uploads) == (0, 0) || (events, uploads) == (60 * 300, 1), "a part of the upload was kept: " + (events, uploads));
+        }
+    }
 }

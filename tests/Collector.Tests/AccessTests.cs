@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 using Xunit;
 
 namespace Vantor.Collector.Tests;
@@ -98,6 +99,50 @@ public sealed class AccessTests
         var said = options.RefusalToListen();
         if (refusal is null) Assert.Null(said);
         else Assert.Contains(refusal, said);
+    }
+
+    [SkippableFact]
+    public async Task Over_HTTPS_with_a_certificate_it_serves_and_marks_the_sign_in_cookie_secure()
+    {
+        using var rsa = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=localhost", rsa,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var dir = Directory.CreateTempSubdirectory("collector-tls-").FullName;
+        var pfx = Path.Combine(dir, "cert.pfx");
+        File.WriteAllBytes(pfx, cert.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx, "pw"));
+        var url = "https://127.0.0.1:" + Tools.FreePort();
+        var logs = new LogCapture();
+        var app = CollectorApp.Create(["--urls", url, "--DataDir", dir, "--StudyKey", Key,
+            "--Kestrel:Certificates:Default:Path", pfx, "--Kestrel:Certificates:Default:Password", "pw"],
+            b => b.Services.AddSingleton<Microsoft.Extensions.Logging.ILoggerProvider>(logs));
+        await app.StartAsync();
+        try
+        {
+            var thumbprint = cert.Thumbprint;
+            using var handler = new HttpClientHandler
+            {
+                ServerCertificateCustomValidationCallback = (_, c, _, _) => c?.Thumbprint == thumbprint,
+                AllowAutoRedirect = false,
+            };
+            using var http = new HttpClient(handler) { BaseAddress = new Uri(url) };
+            var post = new HttpRequestMessage(HttpMethod.Post, "/events")
+            {
+                Content = new StringContent(Sample.Body(Sample.Event("medic-1", Sample.Session, Sample.Session + 1, "SESSION_START"))),
+            };
+            post.Headers.Add("X-Study-Key", Key);
+            Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(post)).StatusCode);
+            var signIn = await http.PostAsync("/signin", new FormUrlEncodedContent([new("key", Key)]));
+            Assert.Contains(signIn.Headers.GetValues("Set-Cookie"), h => h.Contains("secure", StringComparison.OrdinalIgnoreCase) && h.Contains("httponly", StringComparison.OrdinalIgnoreCase));
+            Assert.DoesNotContain(Key, logs.All);
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

@@ -146,6 +146,7 @@ public sealed class EndToEndTests(LearnerSessionFixture session, ITestOutputHelp
         await page.FillAsync("#key", "not-the-key");
         await page.ClickAsync("#signin-button");
         await Assertions.Expect(page.Locator(".error")).ToHaveTextAsync("That study key is not right.");
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(Tools.ScreenshotFolder(), "collector-sign-in.png") });
         await page.FillAsync("#key", "review-key-1");
         await page.ClickAsync("#signin-button");
         await Assertions.Expect(page.Locator("#learners tbody tr")).ToHaveCountAsync(1);

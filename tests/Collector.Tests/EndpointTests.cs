@@ -148,6 +148,27 @@ public sealed class EndpointTests(PgCluster pg)
         Assert.Equal((0, 0, 0), await c.CountsAsync());
     }
 
+    [SkippableTheory]
+    [InlineData(Backend.Sqlite)]
+    [InlineData(Backend.Postgres)]
+    public async Task A_database_that_fails_is_answered_didSucceed_false_never_success(Backend backend)
+    {
+        await using var c = await Start(backend);
+        await using (var db = c.Store.Open())
+            await Microsoft.EntityFrameworkCore.RelationalDatabaseFacadeExtensions.ExecuteSqlRawAsync(db.Database, "DROP TABLE \"Events\"");
+        var e = Sample.Event("medic-1", Sample.Session, Sample.Session + 1, VantorEvent.SESSION_START);
+        foreach (var (path, body) in new[] { ("/events", Sample.Body(e)), ("/upload", Sample.Upload("medic-1", Sample.SessionOf("medic-1", Sample.Session, e))) })
+        {
+            var r = await c.PostAsync(path, body);
+            Assert.Equal(HttpStatusCode.InternalServerError, r.StatusCode);
+            var answer = Json.Deserialize<GoogleResponse>(await r.Content.ReadAsStringAsync());
+            Assert.False(answer.didSucceed);
+            Assert.Contains("could not be stored", answer.response);
+        }
+        await using (var db = c.Store.Open())
+            Assert.Equal(0, db.Uploads.Count());
+    }
+
     [SkippableFact]
     public async Task The_log_names_the_user_but_no_text_the_learner_gave()
     {

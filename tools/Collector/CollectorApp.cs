@@ -143,7 +143,16 @@ public static class CollectorApp
             {
                 return Answer(400, x.Message, false);
             }
-            var added = await store.StoreEventAsync(e, ctx.RequestAborted);
+            bool added;
+            try
+            {
+                added = await store.StoreEventAsync(e, ctx.RequestAborted);
+            }
+            catch (Exception x) when (x is System.Data.Common.DbException or DbUpdateException or InvalidOperationException && !ctx.RequestAborted.IsCancellationRequested)
+            {
+                log.LogError("event from user {User} not stored: {Error}", e.UserId, x.GetBaseException().Message);
+                return Answer(500, "the event could not be stored", false);
+            }
             log.LogDebug("event {Type} from user {User}: {Outcome}", e.Type, e.UserId, added ? "stored" : "already held");
             return Answer(200, added ? "stored" : "already stored", true);
         });
@@ -168,7 +177,7 @@ public static class CollectorApp
             {
                 outcome = await store.StoreUploadAsync(userId, sessions, ctx.RequestAborted);
             }
-            catch (DbUpdateException x)
+            catch (Exception x) when (x is System.Data.Common.DbException or DbUpdateException or InvalidOperationException && !ctx.RequestAborted.IsCancellationRequested)
             {
                 log.LogError("upload from user {User} not stored: {Error}", userId, x.GetBaseException().Message);
                 return Answer(500, "the upload could not be stored; nothing of it was kept", false);

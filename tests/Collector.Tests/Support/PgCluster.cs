@@ -1,5 +1,7 @@
 using Npgsql;
+#if !COLLECTOR_BENCH
 using Xunit;
+#endif
 
 namespace Vantor.Collector.Tests;
 
@@ -111,5 +113,7 @@ public sealed class PgCluster : IDisposable
     }
 }
 
+#if !COLLECTOR_BENCH
 [CollectionDefinition("Postgres")]
 public sealed class PostgresCollection : ICollectionFixture<PgCluster>;
+#endif

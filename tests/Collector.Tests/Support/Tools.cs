@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
+#if !COLLECTOR_BENCH
 using Xunit;
+#endif
 
 namespace Vantor.Collector.Tests;
 
@@ -16,7 +18,11 @@ public static class Tools
     {
         if (available) return;
         if (IsCi) throw new InvalidOperationException(what + " is missing, and CI must run this test (.ci/run installs it)");
+#if COLLECTOR_BENCH
+        throw new InvalidOperationException(what + " is not installed here");
+#else
         Skip.If(true, what + " is not installed here (not under CI=true, so the test is skipped)");
+#endif
     }
 
     public static string? OnPath(string tool) =>

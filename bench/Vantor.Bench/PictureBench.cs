@@ -62,8 +62,12 @@ public class PictureBench
     public int ObjectiveMenuScrollFrame()
     {
         var max = _scroll!.maxScrollOffset.X;
-        var x = (_step++ * 24f) % (2 * max);
-        _scroll.scrollOffset = new System.Numerics.Vector2(x > max ? 2 * max - x : x, 0);
+        var before = _scroll.scrollOffset;
+        while (_scroll.scrollOffset == before)
+        {
+            var x = (++_step * 24f) % (2 * max);
+            _scroll.scrollOffset = new System.Numerics.Vector2(x > max ? 2 * max - x : x, 0);
+        }
         _panel!.Layout();
         EngineLoop.Compositor.Render(1280, 800, out var changed);
         if (!changed) throw new InvalidOperationException("the panel was not rastered");

@@ -50,7 +50,12 @@ public sealed class Texture2D : Asset, IDisposable
 
     public static Texture2D FromBitmap(SKBitmap bitmap) => new(SKImage.FromBitmap(bitmap));
 
-    public void Dispose() => Image.Dispose();
+    public void Dispose()
+    {
+        // The downscaled copies the panel drew it from go with it.
+        UI.PictureCache.Release(Image);
+        Image.Dispose();
+    }
 }
 
 /// <summary>A vector image (SVG) drawn at any size.</summary>

@@ -40,7 +40,9 @@ public static class Resources
         string[] pictures = { ".png", ".jpg", ".jpeg", ".webp", ".svg" };
         RegisterLoader(pictures, f => f.Extension == ".svg" ? RasterSvg(f) : LoadTexture(f));
         RegisterLoader(pictures, f => new Sprite(f.Extension == ".svg" ? RasterSvg(f) : LoadTexture(f)) { name = f.Name });
-        RegisterLoader(new[] { ".svg" }, LoadVector);
+        // Vector images are parsed when first drawn or measured: checking a style sheet loads every picture it
+        // names, most of which a start-up never shows.
+        RegisterLoader(new[] { ".svg" }, f => new VectorImage(() => BuildVectorOrEmpty(f)) { name = f.Name });
     }
 
     /// <summary>The folder resources are read from; tests may point it at a fixture folder.</summary>
@@ -72,11 +74,20 @@ public static class Resources
     public static T? Load<T>(string path) where T : class => Cached(path, p => LoadUncached(p, typeof(T)) as T);
 
     /// <summary>Loads a data asset: JSON deserialised into T; its name is the file name without extension.</summary>
-    public static T? LoadAsset<T>(string path) where T : class => Cached(path, p =>
+    public static T? LoadAsset<T>(string path) where T : class => LoadAsset<T>(path, null);
+
+    /// <summary>
+    /// Loads a data asset read with these JSON options (an application's compile-time metadata, say); null
+    /// options read as <see cref="LoadAsset{T}(string)"/> does.
+    /// </summary>
+    public static T? LoadAsset<T>(string path, System.Text.Json.JsonSerializerOptions? options) where T : class => Cached(path, p =>
     {
         var file = ResolveFile(p, ".json");
         if (file is null) return null;
-        var value = Json.Deserialize<T>(new TextAsset(File.ReadAllBytes(file)).text);
+        var text = new TextAsset(File.ReadAllBytes(file)).text;
+        var value = options is null
+            ? Json.Deserialize<T>(text)
+            : System.Text.Json.JsonSerializer.Deserialize<T>(text, options) ?? throw new System.Text.Json.JsonException("the JSON text is null");
         var name = Path.GetFileNameWithoutExtension(file);
         if (value is DataAsset da) da.name = name;
         else if (value is Asset a) a.name = name;
@@ -228,6 +239,23 @@ public static class Resources
         surface.Canvas.Scale(w / Math.Max(1f, vector.width), h / Math.Max(1f, vector.height));
         surface.Canvas.DrawPicture(vector.Picture);
         return new Texture2D(surface.Snapshot().ToRasterImage(true)) { name = f.Name };
+    }
+
+    private static (SKPicture, float, float) BuildVectorOrEmpty(ResourceFile f)
+    {
+        try
+        {
+            var v = LoadVector(f);
+            return (v.Picture, v.width, v.height);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // As a picture that failed to load at once: reported, and drawn as nothing.
+            Debug.LogError("Could not load resource " + f.ResourcePath + " (" + f.FullPath + "): " + e.Message);
+            using var recorder = new SKPictureRecorder();
+            recorder.BeginRecording(SKRect.Empty);
+            return (recorder.EndRecording(), 0, 0);
+        }
     }
 
     private static VectorImage LoadVector(ResourceFile f)

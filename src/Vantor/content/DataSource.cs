@@ -57,7 +57,7 @@ namespace _Halden_
         /// </summary>
         public static DataSource Load(string path = ResourcePath)
         {
-            var source = Resources.LoadAsset<DataSource>(path)
+            var source = Resources.LoadAsset<DataSource>(path, ContentJson.Options)
                          ?? throw new InvalidOperationException("No content catalog at " + path);
             lock (Gate)
             {
@@ -114,7 +114,8 @@ namespace _Halden_
             // 7. presentation list
             var presentations = presentationsSource
                                 ?? throw new InvalidOperationException("The catalog names no presentation list");
-            presentationData = Json.Deserialize<PresentationData>(presentations.text);
+            presentationData = System.Text.Json.JsonSerializer.Deserialize<PresentationData>(presentations.text, ContentJson.Options)
+                               ?? throw new System.Text.Json.JsonException("the presentation list is null");
             IsLoaded = true;
         }
 

@@ -160,4 +160,35 @@ public sealed class PictureCacheTests
         var copy = PictureCache.Lookup(SKMatrix.Identity, tex.Image, new SKRectI(0, 0, tex.width, tex.height), new SKRect(0, 0, 258, 140));
         return (new WeakReference(tex.Image), new WeakReference(copy));
     }
+
+    [Fact]
+    public void A_style_sheet_naming_an_icon_builds_it_only_when_it_is_first_drawn_and_a_broken_one_is_reported_then()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("icon.svg"), "<svg xmlns='http://www.w3.org/2000/svg' width='24' height='16'><rect width='24' height='16' fill='#00ff00'/></svg>");
+        File.WriteAllText(dir.File("broken.svg"), "<svg this is not xml");
+        Resources.RootOverride = dir.Path;
+        try
+        {
+            using var log = LogCapture.Start();
+            StyleSheet.Parse(".a { background-image: url('icon.svg'); } .b { background-image: url('broken.svg'); }", "");
+            var icon = Resources.Load<VectorImage>("icon")!;
+            var broken = Resources.Load<VectorImage>("broken")!;
+            Assert.False(icon.IsBuilt, "checking the sheet built the icon");
+            Assert.False(broken.IsBuilt);
+
+            using var drawn = Raster(24, 16, c => Painter.DrawBackground(c, Background.FromVectorImage(icon), new SKRect(0, 0, 24, 16), ScaleMode.StretchToFill, Color.white));
+            Assert.True(icon.IsBuilt);
+            Assert.Equal((24f, 16f), (icon.width, icon.height));
+            Assert.Equal(new SKColor(0, 255, 0), drawn.GetPixel(12, 8));
+
+            Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+            Assert.Equal(0f, broken.width);
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("broken"));
+        }
+        finally
+        {
+            Resources.RootOverride = null;
+        }
+    }
 }

@@ -23,6 +23,7 @@ public static class Program
             return 0;
         }
 
+        options.ExtraSettingKeys.AddRange(SceneCatalog.SettingKeys);
         StartJitProfile(options);
         try
         {
@@ -87,7 +88,15 @@ public static class Program
         var code = host.Run(options.Frames);
         if (options.Screenshot is { } path)
         {
-            host.SaveScreenshot(path);
+            try
+            {
+                host.SaveScreenshot(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                Debug.LogError("Could not write the screenshot " + Path.GetFullPath(path) + ": " + e.Message);
+                return code == 0 ? 1 : code;
+            }
             Debug.Log("Wrote screenshot " + Path.GetFullPath(path));
         }
         return code;
@@ -100,7 +109,7 @@ public static class Program
         using var host = new DesktopHost(options);
         Vantor.Engine.Desktop.Rendering.RaylibWorldRenderer.Install();
         if (options.Automate is { } script) EngineLoop.Director = AutomationDriver.Load(script);
-        if (int.TryParse(Settings.Get("FrameCap", "60"), out var cap)) host.FrameCap = Math.Max(0, cap);
+        host.FrameCap = Runtime.FrameCap;
         SceneManager.LoadScene(start);
         var code = host.Run(options.Frames, options.Screenshot);
         EngineLoop.Shutdown();

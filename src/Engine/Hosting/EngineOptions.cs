@@ -20,6 +20,9 @@ public sealed class EngineOptions
     public bool CheckContent;
     public bool Help;
 
+    /// <summary>Settings the application reads beyond the packaged ones, accepted by --setting.</summary>
+    public readonly List<string> ExtraSettingKeys = new();
+
     public const string Usage =
         """
         Usage: Vantor [options]

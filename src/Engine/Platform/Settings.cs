@@ -37,6 +37,15 @@ public static class Settings
         return bool.TryParse(v, out var b) ? b : fallback;
     }
 
+    /// <summary>The keys of the packaged settings file.</summary>
+    public static IReadOnlyCollection<string> PackagedKeys
+    {
+        get
+        {
+            lock (Gate) return Packaged().Keys.ToArray();
+        }
+    }
+
     public static void Override(string key, string value)
     {
         lock (Gate) Overrides[key] = value;

@@ -5,6 +5,13 @@ namespace Vantor.Scenes;
 /// <summary>Every scene of the application, by path, in build order (index 0 starts the application).</summary>
 public static class SceneCatalog
 {
+    /// <summary>The settings the authoring scenes read (the rig preview's starting state), accepted by --setting.</summary>
+    public static readonly string[] SettingKeys =
+    {
+        "RigPreview.State", "RigPreview.Respiration", "RigPreview.Rate", "RigPreview.Layout", "RigPreview.Props",
+        "RigPreview.Play", "RigPreview.Skin", "RigPreview.Panel",
+    };
+
     public static void RegisterAll()
     {
         SceneRegistry.Register(LoaderScene.Path, () => new LoaderScene());

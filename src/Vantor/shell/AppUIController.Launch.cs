@@ -195,12 +195,17 @@ public partial class AppUIController
             }
             case TopicActivityDataType.DOCUMENT:
             {
-                store.addCompletedTopic(info.topicActivityData);
+                // A LEARN counts as complete from its launch on, once the companion runs: a companion that did not
+                // start has said so in a dialog, and a presentation never shown is neither completed nor recorded.
                 if (MainMenuPanel.IsWindowsOrMacEditor) topicActivitySelectScreen.ShowOverlayMessage("WOULD OPEN " + info.title + " HERE");
-                else ExternalContentManager.Instance.openContent(PresentationKey, info.title);
+                else if (!ExternalContentManager.Instance.openContent(PresentationKey, info.title)) return;
+                store.addCompletedTopic(info.topicActivityData);
                 var evt = new VantorEvent { type = VantorEvent.TOPIC_ACTIVITY_LEARN_SELECTED };
                 evt.addInfo("Activity Learn title", info.title);
                 store.addEvent(evt);
+                // The menu refreshed before the launch; show the completion and what it unlocks now, for the
+                // editors and companions that never pause the application (the return refreshes it again).
+                topicActivitySelectScreen.Refresh();
                 return;
             }
             case TopicActivityDataType.KNOWLEDGE_TEST:

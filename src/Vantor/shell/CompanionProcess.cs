@@ -22,13 +22,15 @@ namespace _Halden_
 
         /// <summary>
         /// Starts the companion. The program and its leading arguments come from the setting; the content is one
-        /// argument of its own, never parsed by a shell, whatever characters it holds.
+        /// argument of its own, never parsed by a shell, whatever characters it holds. False, with what went wrong
+        /// in <paramref name="problem"/>, when no companion runs.
         /// </summary>
-        public static bool Start(string action, string package, string key, string value)
+        public static bool Start(string action, string package, string key, string value, out string problem)
         {
             var command = ResolveCommand(Settings.Get(CompanionCommandKey, ""));
             if (command is null)
             {
+                problem = "no companion program was found beside the application (setting " + CompanionCommandKey + ")";
                 Debug.LogError("Cannot open content \"" + value + "\": no companion program found (set " + CompanionCommandKey + ")");
                 return false;
             }
@@ -51,9 +53,11 @@ namespace _Halden_
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
             {
                 process.Dispose();
+                problem = "the companion program " + command[0] + " could not be started (" + e.Message + ")";
                 Debug.LogError("Could not start the companion " + command[0] + ": " + e.Message);
                 return false;
             }
+            problem = "";
             _running++;
             Debug.Log("Started the companion (" + command[0] + ") with " + key + "=" + value);
             EngineLoop.SetPaused(true);

@@ -14,9 +14,35 @@ public static class Runtime
     /// <summary>The folder the preferences file lives in.</summary>
     public static string PrefsPath { get; private set; } = "";
 
+    /// <summary>
+    /// Starts a run the same way for both hosts: a fresh runtime, then <see cref="Initialise"/>, then the loop
+    /// receives the services the host is to fill.
+    /// </summary>
+    public static HostServices Start(EngineOptions options, bool openLogFile)
+    {
+        EngineLoop.ResetAll();
+        Initialise(options, openLogFile);
+        var services = new HostServices();
+        EngineLoop.Attach(services);
+        return services;
+    }
+
+    /// <summary>
+    /// Ends a run the same way for both hosts: quit notices and the preferences saved, the host's services
+    /// disposed in reverse order (the window, handed over first, closes last), a fresh runtime, the log closed.
+    /// </summary>
+    public static void Stop()
+    {
+        EngineLoop.Shutdown();
+        EngineLoop.Services.Dispose();
+        EngineLoop.ResetAll();
+        Debug.CloseLogFile();
+    }
+
     public static void Initialise(EngineOptions options, bool openLogFile = true)
     {
         Options = options;
+        Application.Identity = options.Identity;
         Culture.Apply();
         MainThread.Bind();
 
@@ -42,9 +68,9 @@ public static class Runtime
         foreach (var (key, value) in options.Prefs) EngineOptions.ApplyPref(key, value);
         if (options.Prefs.Count > 0) PlayerPrefs.Save();
 
-        if (openLogFile) Debug.OpenLogFile(Path.Combine(data, "logs"));
+        if (openLogFile) Debug.OpenLogFile(Path.Combine(data, "logs"), options.Identity.LogName);
         Screen.SetSize(options.Width, options.Height);
-        Debug.Log("Vantor " + Application.version + " on " + Application.platform + ", data in " + data);
+        Debug.Log(options.Identity.Name + " " + Application.version + " on " + Application.platform + ", data in " + data);
     }
 
     /// <summary>The settings the runtime itself reads, whether or not the packaged settings name them.</summary>
@@ -96,9 +122,9 @@ public static class Runtime
         {
             var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
             var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-            return Path.Combine(root, "Vantor");
+            return Path.Combine(root, Application.Identity.Name);
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Vantor");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), Application.Identity.Name);
     }
 
     /// <summary>

@@ -29,10 +29,9 @@ public static class SceneCatalog
     /// The scene the application opens with: always the loader, so every start shows its progress; --scene makes
     /// that scene the loader's first destination. An unknown --scene is returned as it is, for the caller to refuse.
     /// </summary>
-    public static string StartScene(EngineOptions options)
-    {
-        if (options.Scene is { } scene && !SceneRegistry.Contains(scene)) return scene;
-        _Halden_.Loader.destination = options.Scene;
-        return LoaderScene.Path;
-    }
+    public static string StartScene(EngineOptions options) =>
+        options.Scene is { } scene && !SceneRegistry.Contains(scene) ? scene : LoaderScene.Path;
+
+    /// <summary>Gives the loader its first destination (--scene); called once the runtime has started.</summary>
+    public static void PrepareStart(EngineOptions options) => _Halden_.Loader.destination = options.Scene;
 }

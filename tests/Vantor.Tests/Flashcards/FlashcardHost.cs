@@ -27,9 +27,6 @@ public sealed class FlashcardHost : IDisposable
     public FlashcardHost(int width = 1280, int height = 800, Action<EngineOptions>? configure = null)
     {
         Debug.EchoToConsole = false;
-        Loader.destination = null;
-        FlashcardsController.RequestedFlashcards = null;
-        DataManager.ResetForTests();
         SceneRegistry.Register(LoaderScene.Path, () => new LoaderScene());
         SceneRegistry.Register(HomeScene, _ => new GameObject("Home"));
         SceneRegistry.Register(FlashcardsScene.Path, () => new FlashcardsScene());

@@ -235,6 +235,49 @@ public sealed class CompanionBridgeTests : IDisposable
                      Curriculum.PrimaryAssessment + "\n" + Curriculum.EstablishBaseline + "\n", overlay.Q<Vantor.Engine.UI.Label>()!.text);
     }
 
+    /// <summary>
+    /// The window minimised and restored while the companion shows a presentation: the application stays paused
+    /// until both have ended, and the return is recorded once, when the last reason ends.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_return_is_recorded_only_when_the_companion_and_the_minimised_window_have_both_ended(bool companionEndsFirst)
+    {
+        var release = Path.Combine(_dir, "release");
+        var script = Path.Combine(_dir, "holding-companion.sh");
+        File.WriteAllText(script, "#!/bin/sh\ni=0\nwhile [ ! -f \"" + release + "\" ] && [ $i -lt 400 ]; do sleep 0.05; i=$((i+1)); done\nexit 0\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var menu = new MenuHost(o => o.Settings.Add(new(CompanionProcess.CompanionCommandKey, script)), dataDir: Path.Combine(_dir, "data"));
+        menu.SignIn("learner");
+        menu.Controller.Show(menu.Controller.topicActivitySelectScreen);
+        menu.Click(Card(menu, Curriculum.PrimaryAssessment).rootElement);
+        Assert.True(EngineLoop.Paused);
+
+        EngineLoop.SetPaused(true); // minimised
+        if (!companionEndsFirst)
+        {
+            EngineLoop.SetPaused(false); // restored while the companion is still in front
+            menu.Step(3);
+            Assert.True(EngineLoop.Paused);
+            Assert.Equal(0, menu.CountEvents(VantorEvent.TOPIC_ACTIVITY_COMPLETED));
+        }
+        File.WriteAllText(release, "");
+        Assert.True(menu.Host.RunUntilReal(() => CompanionProcess.Running == 0, TimeSpan.FromSeconds(20)));
+        menu.Step(2);
+        if (companionEndsFirst)
+        {
+            // the window is still minimised: the learner has not come back yet
+            Assert.True(EngineLoop.Paused);
+            Assert.Equal(0, menu.CountEvents(VantorEvent.TOPIC_ACTIVITY_COMPLETED));
+            EngineLoop.SetPaused(false);
+            menu.Step();
+        }
+        Assert.False(EngineLoop.Paused);
+        Assert.Equal(1, menu.CountEvents(VantorEvent.TOPIC_ACTIVITY_COMPLETED));
+        Assert.Equal(1, menu.Logs.Messages.Count(m => m.EndsWith("Application resumed", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("viewer", new[] { "viewer" })]
     [InlineData("dotnet \"/opt/my apps/Viewer.dll\"", new[] { "dotnet", "/opt/my apps/Viewer.dll" })]

@@ -51,8 +51,8 @@ public sealed class EngineOptions
         var text = new System.Text.StringBuilder();
         text.Append("Usage: ").Append(identity.Name).Append(" [options]\n").Append(RuntimeUsage);
         if (!RuntimeUsage.EndsWith('\n')) text.Append('\n');
-        foreach (var option in identity.Options) text.Append("  ").Append(option.Name.PadRight(23)).Append(' ').Append(option.Help).Append('\n');
-        text.Append("  ").Append("--help".PadRight(23)).Append(" print this text");
+        foreach (var option in identity.Options) text.Append("  ").Append(option.Name.PadRight(24)).Append(' ').Append(option.Help).Append('\n');
+        text.Append("  ").Append("--help".PadRight(24)).Append(" print this text");
         return text.ToString();
     }
 

@@ -10,10 +10,10 @@ using Vantor.Engine;
 
 public partial class AppUIController
 {
-    public const string ScenarioScene = "Scenes/Scenario_Infant_CHI";
-    public const string SkillStationScene = "Scenes/SkillStation_GCS";
-    public const string KnowledgeTestScene = "Scenes/Knowledge_Test";
-    public const string SituationJudgementTestScene = "Scenes/SituationJudgementTest";
+    public const string ScenarioScene = ScenePaths.ScenarioInfantChi;
+    public const string SkillStationScene = ScenePaths.SkillStationGcs;
+    public const string KnowledgeTestScene = ScenePaths.KnowledgeTest;
+    public const string SituationJudgementTestScene = ScenePaths.SituationJudgementTest;
     public const string GcsPracticeSet = "GCSLevels_Practice";
     public const string GcsTestSet = "GCSLevels_Test";
 
@@ -95,9 +95,7 @@ public partial class AppUIController
                 var set = SingleOrMissing(dataSource?.gcsSets, g => g.name == name, "GCS station set named \"" + name + "\"", out var missingSet);
                 if (set is null) { ShowContentMissing(missingSet); return; }
                 lastTargetScreen = LastTargetScreen.TOC;
-                GCSMain.TargetPatients = set.patients;
-                GCSMain.TargetTestMode = set.testMode;
-                Loader.Load(SkillStationScene);
+                GCSMain.Launch(set);
                 return;
             }
             case "Infant CHI Scenario (Test)":
@@ -113,10 +111,8 @@ public partial class AppUIController
                 var knowledgeTestSetId = ContentSettings.Load().knowledgeTestSetId;
                 var set = SingleOrMissing(Flashcards, f => f.ID == knowledgeTestSetId, "flashcard set with the ID \"" + knowledgeTestSetId + "\"", out var missingSet);
                 if (set is null) { ShowContentMissing(missingSet); return; }
-                KnowledgeTestScreen.TargetQuestions = set;
                 lastTargetScreen = LastTargetScreen.TOC;
-                KnowledgeTestScreen.onExit = () => KnowledgeTestScreen.onExit = null;
-                Loader.Load(KnowledgeTestScene);
+                KnowledgeTestScreen.Launch(set, recordExit: false);
                 return;
             }
             default:
@@ -216,9 +212,7 @@ public partial class AppUIController
                     var evt = new VantorEvent { type = VantorEvent.TOPIC_ACTIVITY_SKILLSTATION_SELECTED };
                     evt.addInfo("Skillstation Name", "SkillStation_GCS");
                     store.addEvent(evt);
-                    GCSMain.TargetPatients = set.patients;
-                    GCSMain.TargetTestMode = set.testMode;
-                    Loader.Load(SkillStationScene);
+                    GCSMain.Launch(set);
                 };
             }
             case TopicActivityDataType.KNOWLEDGE_TEST:
@@ -227,13 +221,7 @@ public partial class AppUIController
                 if (set is null) return null;
                 return () =>
                 {
-                    KnowledgeTestScreen.TargetQuestions = set;
-                    KnowledgeTestScreen.onExit = () =>
-                    {
-                        KnowledgeTestScreen.onExit = null;
-                        DataManager.Instance.addEvent(new VantorEvent { type = VantorEvent.KNOWLEDGE_TEST_EXIT });
-                    };
-                    Loader.Load(KnowledgeTestScene);
+                    KnowledgeTestScreen.Launch(set, recordExit: true);
                     store.addEvent(new VantorEvent { type = VantorEvent.KNOWLEDGE_TEST_BEGIN });
                 };
             }
@@ -304,11 +292,7 @@ public partial class AppUIController
         });
     }
 
-    public void startScenario(SingleScenario scenario, string scenePath)
-    {
-        ScenarioController.RequestedScenario = scenario;
-        Loader.Load(scenePath);
-    }
+    public void startScenario(SingleScenario scenario, string scenePath) => ScenarioController.Launch(scenario, scenePath);
 
     public void startFlashCards(Flashcard flashcards)
     {
@@ -320,13 +304,7 @@ public partial class AppUIController
 
     public void loadSJT(SjtData data)
     {
-        SituationJudgementTestScreen.TargetData = data;
-        SituationJudgementTestScreen.onExit = () =>
-        {
-            SituationJudgementTestScreen.onExit = null;
-            DataManager.Instance.addEvent(new VantorEvent { type = VantorEvent.SJT_TEST_EXIT });
-        };
-        Loader.Load(SituationJudgementTestScene);
+        SituationJudgementTestScreen.Launch(data);
         DataManager.Instance.addEvent(new VantorEvent { type = VantorEvent.SJT_TEST_BEGIN });
     }
 

@@ -103,9 +103,6 @@ public sealed class FlashcardHost : IDisposable
         Host.Dispose();
         Application.ResetOverrides();
         Settings.ResetOverrides();
-        Loader.destination = null;
-        FlashcardsController.RequestedFlashcards = null;
-        DataManager.ResetForTests();
         _registry.Restore();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

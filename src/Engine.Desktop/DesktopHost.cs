@@ -20,7 +20,6 @@ public sealed class DesktopHost : IDisposable
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private readonly Dictionary<int, Vector2> _touches = new();
     private readonly HashSet<int> _seenTouches = new();
-    private string? _screenshotRequest;
     private static readonly (MouseButton Button, int Index)[] MouseButtons = { (MouseButton.Left, 0), (MouseButton.Right, 1), (MouseButton.Middle, 2) };
     private readonly PresentGate _gate = new();
     private bool _disposed;
@@ -66,7 +65,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the application
         services.ResizeScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         EngineLoop.Compositor.Enabled = !options.NoUi;
-        services.ScreenshotWriter = path => _screenshotRequest = path;
+        services.ScreenshotWriter = CaptureNow;
         services.ClipboardReader = () => Raylib.GetClipboardText_() ?? "";
         services.ClipboardWriter = Raylib.SetClipboardText;
         try
@@ -87,15 +86,36 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames per second the loop aims at (the FrameCap setting); 0 runs uncapped (benchmarks).</summary>
     public int FrameCap { get; set; }
 
-    /// <summary>Runs until the window closes, the application quits, the director finishes or N frames pass.</summary>
+    /// <summary>
+    /// Runs until the window closes, the application quits, the director finishes or N frames pass; then, unless
+    /// the window was closed, writes the picture of the last state to <paramref name="screenshotAtEnd"/> (a picture
+    /// that cannot be written is logged and makes the exit code 1, as in the headless host).
+    /// </summary>
     public int Run(int? maxFrames, string? screenshotAtEnd)
+    {
+        var closed = false;
+        var code = RunFrames(maxFrames, ref closed);
+        if (screenshotAtEnd is null || closed) return code;
+        try
+        {
+            CaptureNow(screenshotAtEnd);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
+        {
+            Debug.LogError("Could not write the screenshot " + Path.GetFullPath(screenshotAtEnd) + ": " + e.Message);
+            return code == 0 ? 1 : code;
+        }
+        return code;
+    }
+
+    private int RunFrames(int? maxFrames, ref bool closed)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
         while (true)
         {
-            if (Raylib.WindowShouldClose()) { Debug.Log("Window closed"); break; }
+            if (Raylib.WindowShouldClose()) { Debug.Log("Window closed"); closed = true; break; }
             if (EngineLoop.RunEnded) break;
 
             var now = clock.Elapsed.TotalSeconds;
@@ -106,7 +126,6 @@ public sealed class DesktopHost : IDisposable
 
             frames++;
             var isLast = maxFrames is { } m && frames >= m;
-            if (isLast && screenshotAtEnd is not null) _screenshotRequest = screenshotAtEnd;
 
             var drew = false;
             EngineLoop.RunFrame(step, () => drew = Render());
@@ -142,11 +161,19 @@ public sealed class DesktopHost : IDisposable
         var h = Screen.height;
         var overlay = EngineLoop.Compositor.Render(w, h, out var overlayChanged);
         var world = Services.World;
-        if (!_gate.ShouldPresent(overlayChanged || _screenshotRequest is not null || (world?.NeedsRedraw ?? false))) return false;
+        if (!_gate.ShouldPresent(overlayChanged || (world?.NeedsRedraw ?? false))) return false;
 
         if (overlayChanged || !_hasOverlay || _overlayW != overlay.Width || _overlayH != overlay.Height) Upload(overlay);
 
         Raylib.BeginDrawing();
+        DrawFrame(world, w, h);
+        Raylib.EndDrawing();
+        PresentedFrames++;
+        return true;
+    }
+
+    private void DrawFrame(IWorldRenderer? world, int w, int h)
+    {
         var c = EngineLoop.Compositor.ClearColor;
         Raylib.ClearBackground(new Color(c.Red, c.Green, c.Blue, (byte)255));
         world?.Draw(w, h);
@@ -156,14 +183,36 @@ public sealed class DesktopHost : IDisposable
             Raylib.DrawTexture(_overlay, 0, 0, Color.White);
             Raylib.EndBlendMode();
         }
-        if (_screenshotRequest is { } path)
+    }
+
+    /// <summary>
+    /// Writes the composited picture of the state as it is now (the 3D scene and the UI as the last frame left
+    /// them), drawing and presenting it at once, so an automation step's picture shows its own step and the file
+    /// exists when the call returns. Fails when the window is minimised or the file cannot be written.
+    /// </summary>
+    private void CaptureNow(string path)
+    {
+        if (_gate.Minimised) throw new InvalidOperationException("the window is minimised");
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var w = Screen.width;
+        var h = Screen.height;
+        var overlay = EngineLoop.Compositor.Render(w, h, out var overlayChanged);
+        if (overlayChanged || !_hasOverlay || _overlayW != overlay.Width || _overlayH != overlay.Height) Upload(overlay);
+        Raylib.BeginDrawing();
+        DrawFrame(Services.World, w, h);
+        var image = Raylib.LoadImageFromScreen();
+        try
         {
-            _screenshotRequest = null;
-            WriteScreenshot(path);
+            if (!Raylib.ExportImage(image, full)) throw new IOException("could not write " + full);
         }
-        Raylib.EndDrawing();
-        PresentedFrames++;
-        return true;
+        finally
+        {
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+            PresentedFrames++;
+        }
+        Debug.Log("Wrote screenshot " + full);
     }
 
     private unsafe void Upload(SKBitmap bitmap)
@@ -180,22 +229,6 @@ public sealed class DesktopHost : IDisposable
             _hasOverlay = true;
         }
         Raylib.UpdateTexture(_overlay, (void*)bitmap.GetPixels());
-    }
-
-    private static void WriteScreenshot(string path)
-    {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (!Raylib.ExportImage(image, full)) Debug.LogError("Could not write the screenshot " + full);
-            else Debug.Log("Wrote screenshot " + full);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
     }
 
     // ---- input -----------------------------------------------------------------------------------------

@@ -59,7 +59,9 @@ namespace _Halden_
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
             {
                 process.Dispose();
-                problem = "the companion program " + command[0] + " could not be started (" + e.Message + ")";
+                // the system's own words for why (not found, not executable), without the runtime's wrapping
+                var reason = e is System.ComponentModel.Win32Exception w ? new System.ComponentModel.Win32Exception(w.NativeErrorCode).Message : e.Message;
+                problem = "the companion program " + command[0] + " could not be started (" + reason + ")";
                 Debug.LogError("Could not start the companion " + command[0] + ": " + e.Message);
                 return false;
             }

@@ -43,6 +43,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames presented so far (idle frames are polled but not presented).</summary>
     public int PresentedFrames { get; private set; }
 
+    /// <summary>The smallest window: the UI scales to 0.8 of its 1280x800 reference, so 14 px text stays above 11 px.</summary>
+    public const int MinimumWidth = 1024, MinimumHeight = 640;
+
     public DesktopHost(EngineOptions options)
     {
         // Without a display the window library fails inside window creation and takes the process down, so the
@@ -56,7 +59,10 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Vantor");
         if (!Raylib.IsWindowReady()) throw new StartupException("The window could not be opened (is there a display? try xvfb-run)", 1);
-        Raylib.SetWindowMinSize(640, 400);
+        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
+        // Not every window manager applies the limit to the size asked for at start (none does under Xvfb).
+        if (Raylib.GetScreenWidth() < MinimumWidth || Raylib.GetScreenHeight() < MinimumHeight)
+            Raylib.SetWindowSize(Math.Max(MinimumWidth, Raylib.GetScreenWidth()), Math.Max(MinimumHeight, Raylib.GetScreenHeight()));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the application
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         EngineLoop.Compositor.Enabled = !options.NoUi;

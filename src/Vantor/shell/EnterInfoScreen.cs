@@ -47,7 +47,7 @@ public class EnterInfoScreen : MainMenuPanel
     /// <summary>Enter in the ID field does what the save button does.</summary>
     private void EnterSignsIn(KeyDownEvent e)
     {
-        if (e.keyCode is not ("Enter" or "KeypadEnter")) return;
+        if (e.keyCode is not ("Enter" or "KeypadEnter") || e.isRepeat) return;
         e.StopPropagation();
         SaveClicked();
     }

@@ -34,7 +34,7 @@ public sealed class KeyboardTests
             ExpectCount(new { @class = "overlayContainer", type = "VisualElement" }, 1),
             Key("Escape"),
             ExpectCount(new { @class = "overlayContainer" }, 0),
-            ExpectCount(new { @class = "assessButton" }, 11 + 2), // still on the activity menu
+            ExpectCount("filterButtonsContainer", 1), // still on the activity menu
             Key("Escape"),
             Until(new { @class = "objectiveButton" }),
             Key("Escape"),
@@ -91,5 +91,17 @@ public sealed class KeyboardTests
         Assert.False(EscapeKey.Handle(Panel.Current)); // the entry panel has no close control
         app.OpenKnowledgeTest(Set("Keys", Q("Only?", A("Yes", true), A("No"))), null);
         app.Drive(Key("Shift+Escape"), ExpectCount(new { @class = "dialog" }, 0));
+
+        // A held Escape acts once: the system's repeats neither open a second dialog nor cancel the first.
+        Input.Enqueue(new InputEvent(InputEventKind.KeyDown, Key: "Escape"));
+        app.Menu.Step();
+        for (var i = 0; i < 3; i++)
+        {
+            Input.Enqueue(new InputEvent(InputEventKind.KeyDown, Key: "Escape", Repeat: true));
+            app.Menu.Step();
+        }
+        Input.Enqueue(new InputEvent(InputEventKind.KeyUp, Key: "Escape"));
+        app.Menu.Step();
+        Assert.Single(Component.FindObjectsOfType<ModalDialog>());
     }
 }

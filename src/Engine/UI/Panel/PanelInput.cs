@@ -192,11 +192,12 @@ public sealed partial class Panel
             case InputEventKind.KeyDown:
             {
                 using var e = KeyDownEvent.GetPooled(ie.Key, '\0', ie.Modifiers);
+                e.isRepeat = ie.Repeat;
                 EventDispatcher.Dispatch(focusedElement ?? _root, e);
                 if (ie.Key == "Tab" && !e.isDefaultPrevented && !e.isPropagationStopped)
                     MoveFocus(backwards: (ie.Modifiers & KeyModifiers.Shift) != 0);
                 // Escape that no control used is the application's to interpret (close the topmost panel).
-                else if (ie.Key == "Escape" && ie.Modifiers == KeyModifiers.None && !e.isDefaultPrevented && !e.isPropagationStopped)
+                else if (ie.Key == "Escape" && ie.Modifiers == KeyModifiers.None && !ie.Repeat && !e.isDefaultPrevented && !e.isPropagationStopped)
                     CancelHandler?.Invoke(this);
                 // A plain element made focusable (a card, a chip) is activated by Enter or Space like a button;
                 // the controls handle their own keys.

@@ -64,7 +64,7 @@ public sealed class Texture2D : Asset, IDisposable
 /// </summary>
 public sealed class VectorImage : Asset
 {
-    private Func<(SKPicture Picture, float Width, float Height)>? _build;
+    private volatile Func<(SKPicture Picture, float Width, float Height)>? _build;
     private SKPicture? _picture;
     private float _width, _height;
 

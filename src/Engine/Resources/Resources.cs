@@ -42,7 +42,11 @@ public static class Resources
         RegisterLoader(pictures, f => new Sprite(f.Extension == ".svg" ? RasterSvg(f) : LoadTexture(f)) { name = f.Name });
         // Vector images are parsed when first drawn or measured: checking a style sheet loads every picture it
         // names, most of which a start-up never shows.
-        RegisterLoader(new[] { ".svg" }, f => new VectorImage(() => BuildVectorOrEmpty(f)) { name = f.Name });
+        RegisterLoader(new[] { ".svg" }, f =>
+        {
+            WarmUpSvg();
+            return new VectorImage(() => BuildVectorOrEmpty(f)) { name = f.Name };
+        });
     }
 
     /// <summary>The folder resources are read from; tests may point it at a fixture folder.</summary>
@@ -239,6 +243,43 @@ public static class Resources
         surface.Canvas.Scale(w / Math.Max(1f, vector.width), h / Math.Max(1f, vector.height));
         surface.Canvas.DrawPicture(vector.Picture);
         return new Texture2D(surface.Snapshot().ToRasterImage(true)) { name = f.Name };
+    }
+
+    private static int _svgWarmedUp;
+
+    // A small picture using what icons use (shapes, paths, a gradient, strokes).
+    private const string WarmUpPicture =
+        "<svg xmlns='http://www.w3.org/2000/svg' width='24' height='24' viewBox='0 0 24 24'>" +
+        "<defs><linearGradient id='g' x1='0' y1='0' x2='0' y2='1'><stop offset='0' stop-color='#3A5068'/><stop offset='1' stop-color='#22313F'/></linearGradient></defs>" +
+        "<rect x='1' y='1' width='22' height='22' rx='4' fill='url(#g)'/>" +
+        "<circle cx='12' cy='12' r='6' fill='none' stroke='#FFFFFF' stroke-width='2' stroke-linecap='round'/>" +
+        "<path d='M5 19L19 5' stroke='#FFFFFF' stroke-opacity='0.5' stroke-width='1.5'/></svg>";
+
+    /// <summary>
+    /// The SVG library's first picture costs tens of milliseconds (its parser and model load and compile); the
+    /// first time a vector image is named, a throwaway picture is drawn on a worker so the first icon on screen
+    /// does not pay that on the main thread. No application picture is built by it.
+    /// </summary>
+    private static void WarmUpSvg()
+    {
+        if (Interlocked.Exchange(ref _svgWarmedUp, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try
+            {
+                using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(WarmUpPicture));
+                using var svg = new SKSvg();
+                if (svg.Load(stream) is { } picture)
+                {
+                    using var surface = SKSurface.Create(new SKImageInfo(24, 24));
+                    surface?.Canvas.DrawPicture(picture);
+                }
+            }
+            catch (Exception)
+            {
+                // Only a warm-up: the real pictures report their own faults.
+            }
+        }, null);
     }
 
     private static (SKPicture, float, float) BuildVectorOrEmpty(ResourceFile f)

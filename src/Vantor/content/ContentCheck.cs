@@ -56,6 +56,7 @@ namespace _Halden_
                 CheckPresentations(tables, report);
                 CheckScenarioDefinitions(source, tables, report);
                 CheckStations(source, report);
+                _Halden_.Scripts.GCS.GcsContentCheck.Check(source, report.Problem, output);
             }
 
             var presentations = tables.Presentations?.presentations ?? Array.Empty<Presentation>();

@@ -20,6 +20,7 @@ namespace _Halden_.Scripts.GCS
     {
         public const string LayoutName = "VC Side";
         public const float StimulusStartTimeoutSecs = 2f;
+        public const string SecondaryTitle = "TIME PASSES";
 
         public string introduction = "You will conduct Glasgow Coma Scale \nassessments on {0} pediatric patients with \npotential closed head injuries.";
         public SpriteCollection? clocks;
@@ -255,7 +256,12 @@ namespace _Halden_.Scripts.GCS
             if (secondaryUI is null) return;
             var wasActive = secondaryUI.gameObject.activeSelf;
             secondaryUI.gameObject.SetActive(true);
-            if (!wasActive) secondaryUI.Closed += () => TopLevelUI.ExitWithAction(TrackExit);
+            if (!wasActive)
+            {
+                secondaryUI.Closed += () => TopLevelUI.ExitWithAction(TrackExit);
+                secondaryUI.Title = SecondaryTitle;
+                secondaryUI.IconVector = Resources.Load<VectorImage>("Icons/clock");
+            }
             secondaryUI.ActiveComponent = component;
         }
 

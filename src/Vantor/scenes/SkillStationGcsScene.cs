@@ -101,8 +101,8 @@ public sealed class SkillStationGcsScene : SceneBuilder
     }
 
     /// <summary>
-    /// Points on the patient where the component badges float: above the head (eyes), above the chest (verbal)
-    /// and above the legs (motor), each a child of its bone so that it follows the patient.
+    /// Points on the patient where the component badges float: above the head (eyes), in front of the chest
+    /// (verbal) and of the hips (motor), each a child of its bone so that it follows the patient.
     /// </summary>
     private static (Transform Eyes, Transform Motor, Transform Verbal) Anchors(Transform infant)
     {
@@ -113,9 +113,11 @@ public sealed class SkillStationGcsScene : SceneBuilder
             go.AddComponent<AnchorOffset>().WorldOffset = offset;
             return go.transform;
         }
-        return (Make("Hips/Spine/Chest/Neck/Head", "EyesAnchor", new Vector3(0.05f, 0.2f, -0.02f)),
-                Make("Hips/Thigh.R/Shin.R", "MotorAnchor", new Vector3(0.1f, 0.16f, 0.05f)),
-                Make("Hips/Spine/Chest", "VerbalAnchor", new Vector3(0.12f, 0.2f, 0.04f)));
+        // Seen from the patient's right side, the head is at the left of the picture and the feet at the right (where
+        // the prompt's card stands), so the badges sit above the head, and in front of the chest and of the hips.
+        return (Make("Hips/Spine/Chest/Neck/Head", "EyesAnchor", new Vector3(0.02f, 0.2f, -0.1f)),
+                Make("Hips", "MotorAnchor", new Vector3(0.32f, -0.02f, 0.04f)),
+                Make("Hips/Spine/Chest", "VerbalAnchor", new Vector3(0.32f, -0.02f, -0.16f)));
     }
 
     private static T Panel<T>(GameObject parent, string name, float sortOrder, string? templatePath = null) where T : TopLevelUI, new()

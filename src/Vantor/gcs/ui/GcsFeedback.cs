@@ -36,9 +36,7 @@ namespace _Halden_.UI.SkillStation_GCS
             base.OnEnable();
             Title = Title_;
             ActionVisible = false;
-            HeaderBackground = Color.black;
-            HeaderForegroundOverride = Color.white;
-            ContentBackground = Color.black;
+            GcsFindings.PaintBlack(this);
             Body = (mainTree ?? throw new InvalidOperationException("GcsFeedback: mainTree is not set")).Instantiate();
             ActiveComponent = this;
             _list = Body.Require<RadioButtonGroup>("List", this);

@@ -81,21 +81,26 @@ namespace _Halden_.UI.SkillStation_GCS
         }
 
         /// <summary>Header and content black with white text.</summary>
-        internal void PaintBlack()
+        internal void PaintBlack() => PaintBlack(this);
+
+        internal static void PaintBlack(GenericScreen screen)
         {
-            HeaderBackground = Color.black;
-            HeaderForegroundOverride = Color.white;
-            ContentBackground = Color.black;
-            if (Root.Q<VisualElement>("Header") is { } header)
+            screen.HeaderBackground = Color.black;
+            screen.HeaderForegroundOverride = Color.white;
+            screen.ContentBackground = Color.black;
+            var root = screen.Root;
+            if (root.Q<VisualElement>("Header") is { } header)
             {
                 header.style.backgroundColor = new Color(0, 0, 0, 1);
                 header.style.color = new Color(1, 1, 1, 1);
             }
-            if (Root.Q<VisualElement>("Main") is { } main)
+            if (root.Q<VisualElement>("Main") is { } main)
             {
                 main.style.backgroundColor = new Color(0, 0, 0, 1);
                 main.style.color = new Color(1, 1, 1, 1);
             }
+            // The action button stays disabled in the header's layout; on these screens it is not drawn at all.
+            if (root.Q<Button>("Action") is { } action) action.style.visibility = Vantor.Engine.UI.Visibility.Hidden;
         }
 
         public void OnCloseButton() => ExitWithAction(OnExit);

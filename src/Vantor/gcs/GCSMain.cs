@@ -270,9 +270,7 @@ namespace _Halden_.Scripts.GCS
             var patient = CurrentPatient;
             var result = _results[_patientIndex];
             var levels = patient.levels;
-            var learner = Math.Sign(_entries[^1].CompareTo(_entries[0]));
-            var truth = Math.Sign(GcsSkillStationLevel.ScoreToIndex(levels[^1].Score).CompareTo(GcsSkillStationLevel.ScoreToIndex(levels[0].Score)));
-            result.Trend = learner == truth;
+            result.Trend = TrendIsRight(_entries, levels[0].Score, levels[^1].Score);
             result.OriginalQuestion = patient.question.ToQuestion();
             result.Feedback = patient.question.feedback ?? "";
 
@@ -283,6 +281,17 @@ namespace _Halden_.Scripts.GCS
             findings.Times = TimeSlots(levels, _entries, TestMode);
             findings.Question = patient.question.text ?? "";
             findings.Answers = (patient.question.answers ?? Array.Empty<Scenarios.Answer>()).Select(a => a.ToAnswer()).ToList();
+        }
+
+        /// <summary>
+        /// Whether the learner's answers moved the way the patient did: the direction from the first to the last
+        /// answer equals the direction from the first level's category to the last one's.
+        /// </summary>
+        public static bool TrendIsRight(IReadOnlyList<int> entries, int firstScore, int lastScore)
+        {
+            var learner = entries.Count == 0 ? 0 : Math.Sign(entries[^1].CompareTo(entries[0]));
+            var truth = Math.Sign(GcsSkillStationLevel.ScoreToIndex(lastScore).CompareTo(GcsSkillStationLevel.ScoreToIndex(firstScore)));
+            return learner == truth;
         }
 
         /// <summary>

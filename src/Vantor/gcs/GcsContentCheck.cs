@@ -12,6 +12,8 @@ namespace _Halden_.Scripts.GCS
     {
         public static void Check(DataSource source, Action<string, string> problem, TextWriter output)
         {
+            // The character content serves the stations; a catalog without stations has nothing to check.
+            if (source.gcsSets.Length == 0) return;
             GcsCharacterContent? characters = null;
             try
             {

@@ -115,7 +115,7 @@ public sealed class GcsStationTests
         AssertKeys(gcs[8], FindingsKeys);
         Assert.Equal(new[] { "False", "Worsened", "0", "Improved" }, gcs[8].info.Select(i => i.value));
         Assert.Equal(Curriculum.GcsPractice, Info(gcs[10], "Topic"));
-        Assert.Equal(new[] { "SUMMARY", "PATIENT 1", "TIME 1", "TIME 2" }, gcs.Skip(11).Select(e => Info(e, "Tab name")));
+        Assert.Equal(new[] { "SUMMARY", "TIME 1", "PATIENT 1", "TIME 2" }, gcs.Skip(11).Select(e => Info(e, "Tab name")));
         Assert.Contains(Curriculum.GcsPractice, DataManager.Instance.currentUser!.appProgressData.completedTopicActivities);
     }
 
@@ -198,5 +198,47 @@ public sealed class GcsStationTests
         Assert.Equal("0", Info(Assert.Single(host.EventsOf(VantorEvent.GCS_EXIT)), "GCS patient number"));
         Assert.Empty(host.EventsOf(VantorEvent.TOPIC_ACTIVITY_COMPLETED));
         _ = main;
+    }
+
+    [Fact]
+    public void The_prompt_marks_the_category_of_the_true_total_and_badges_word_every_score()
+    {
+        using var host = new ActivityHost(o => o.Prefs.Add(new("Cheat", "1")));
+        var main = Open(host, new[] { P(L("00:00", 3, 3, 4)) }, testMode: false, pending: null);
+        var prompt = main.prompt!;
+        prompt.gameObject.SetActive(true);
+        prompt.Mode = GcsPrompt.PromptMode.Ask;
+        prompt.CorrectValue = 10;
+        var options = prompt.Root.Q<RadioButtonGroup>("Answers")!.Buttons();
+        Assert.Equal(new[] { false, false, true, false }, options.Select(o => o.ClassListContains(GcsPrompt.AnswerCorrectClass)));
+        Assert.True(options[2].ClassListContains(GcsPrompt.AnswerCheatClass));
+        Assert.Equal("Moderate is the correct option.", prompt.Root.Q<Label>("Explanation")!.text);
+        prompt.CorrectValue = 15;
+        Assert.False(options[2].ClassListContains(GcsPrompt.AnswerCorrectClass));
+        Assert.Equal("Normal is the correct option.", prompt.Root.Q<Label>("Explanation")!.text);
+        Assert.Equal("Unknown mode", Assert.Throws<ArgumentOutOfRangeException>(() => prompt.Mode = (GcsPrompt.PromptMode)7).Message.Split(" (")[0]);
+
+        Assert.Equal(new[] { "Spontaneous", "Spontaneous", "Fixes and follows", "Unknown", "Unknown" },
+            new[] { GcsMainUI.EyeDescription(4), GcsMainUI.MotorDescription(6), GcsMainUI.VerbalDescription(5), GcsMainUI.VerbalDescription(0), GcsMainUI.EyeDescription(5) });
+        Assert.Equal("Decorticate rigidity", GcsMainUI.MotorDescription(3));
+
+        var body = Resources.Load<VisualTreeAsset>("UI/GCS/GcsPatient")!.Instantiate();
+        var view = new FeedbackPatientComponent(body, Resources.Load<VisualTreeAsset>("UI/GCS/GcsPatientTab")!, Resources.Load<VisualTreeAsset>("UI/GCS/GcsQuestionTab")!);
+        var level = L("00:00", 3, 3, 4);
+        view.Result = new GcsResult { Times = { new GcsResultTime(level, 2), new GcsResultTime(level, 3) }, OriginalQuestion = P(level).question.ToQuestion(),
+            SelectedAnswer = new _Halden_.Entities.Answer { Text = "Improved", Correct = true }, Feedback = "It rose." };
+        var tabs = body.Q<RadioButtonGroup>("Tabs")!;
+        Assert.Equal(new[] { "Time 1", "Time 2", "Question" }, tabs.choices);
+        Assert.Equal(new[] { true, false, true }, tabs.Buttons().Select(b => b.ClassListContains(FeedbackPatientComponent.CorrectTab)));
+        Assert.Equal("Moderate (12-9)\n \u2022 Eyes: 3\n \u2022 Motor: 4\n \u2022 Verbal: 3", body.Q<Label>("Level")!.text);
+        Assert.Equal("CORRECT", body.Q<Label>("Correctness")!.text);
+        tabs.value = 1;
+        Assert.Equal("WRONG", body.Q<Label>("Correctness")!.text);
+        Assert.Equal("Severe (8-3)", body.Q<Label>("Answer")!.text);
+        Assert.True(body.Q<Label>("Answer")!.ClassListContains("fake-round-answer--wrong"));
+        tabs.value = 2;
+        Assert.Equal("Improved", body.Q<Label>("CorrectAnswer")!.text);
+        Assert.Equal("It rose.", body.Q<Label>("Feedback")!.text);
+        Assert.Equal("index below zero", Assert.Throws<ArgumentOutOfRangeException>(() => view.ShowTab(-1)).Message.Split(" (")[0]);
     }
 }

@@ -95,8 +95,8 @@ namespace _Halden_.UI.SkillStation_GCS
             var view = new FeedbackPatientComponent(Require(patientTree, nameof(patientTree)).Instantiate(),
                 Require(patientTab, nameof(patientTab)), Require(questionTab, nameof(questionTab)));
             Show(view);
-            LogTab(string.Format(CultureInfo.InvariantCulture, "PATIENT {0}", index + 1));
             view.Result = _results[index];
+            LogTab(string.Format(CultureInfo.InvariantCulture, "PATIENT {0}", index + 1));
         }
 
         private void Show(IUiComponent view)

@@ -116,7 +116,7 @@ public sealed class SkillStationGcsScene : SceneBuilder
         // Seen from the patient's right side, the head is at the left of the picture and the feet at the right (where
         // the prompt's card stands), so the badges sit above the head, and in front of the chest and of the hips.
         return (Make("Hips/Spine/Chest/Neck/Head", "EyesAnchor", new Vector3(0.02f, 0.2f, -0.1f)),
-                Make("Hips", "MotorAnchor", new Vector3(0.32f, -0.02f, 0.04f)),
+                Make("Hips", "MotorAnchor", new Vector3(0.32f, -0.02f, -0.07f)),
                 Make("Hips/Spine/Chest", "VerbalAnchor", new Vector3(0.32f, -0.02f, -0.16f)));
     }
 

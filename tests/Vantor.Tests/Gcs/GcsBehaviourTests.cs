@@ -145,6 +145,22 @@ public sealed class GcsBehaviourTests
         Assert.Same(level, f.Patient.Data); // the patient keeps its last level
         f.Controller.SetGCSLevel(4, 6, 5);
         Assert.True(f.Infant.activeSelf && f.Medic.activeSelf);
+
+        // By total: a total no level has hides both, one it has shows the level and tells the medic.
+        f.Controller.SetGCSLevel(12);
+        Assert.False(f.Infant.activeSelf || f.Medic.activeSelf);
+        f.Controller.SetGCSLevel(15);
+        Assert.True(f.Infant.activeSelf && f.Medic.activeSelf);
+        Assert.Equal(15u, f.MedicCharacter.Data!.GCSLevel);
+        Assert.Equal(new uint[] { 15 }, f.Controller.getAllGCSLevels());
+        Assert.True(f.Controller._validateData());
+        using var log = LogCapture.Start();
+        f.Patient.DataCollection[0].Sound_Stimuli_Face.Timelines.Add(null);
+        f.MedicCharacter.Data.Touch_Stimuli_Body.Timelines.Add(null);
+        Assert.False(f.Controller._validateData());
+        Assert.Contains("ValidateData, GCSLevel: 15 @ Timelines: GCSPatientData.Sound_Stimuli_Face contains one or more NULL values. ", log.Messages);
+        Assert.Contains("ValidateData, GCSMedicData.Touch_Stimuli_Body contains one or more NULL values. ", log.Messages);
+        Assert.DoesNotContain("Validate Data: All GCS data is good to go.", log.Messages);
     }
 
     [Fact]

@@ -1,19 +1,27 @@
-using System.Globalization;
+using System.Runtime.CompilerServices;
+using Plugins;
 using Vantor.Engine;
 using Vantor.Engine.Timeline;
 
 namespace _Halden_.Scripts.GCS
 {
     /// <summary>
-    /// The content check of the GCS stations: lists every station set and reports what the running station would
-    /// trust blindly (totals, patient data for every level, one correct findings answer, notifying timelines).
+    /// The content check of the GCS stations, beside the catalog's own station check: what the running station would
+    /// trust blindly (a patient data entry for every level's components, exactly one correct findings answer, the
+    /// authoring constraints of the patient levels, medic overrides, timelines that raise the start and finish
+    /// notifications for every stimulus of every level).
     /// </summary>
     public static class GcsContentCheck
     {
-        public static void Check(DataSource source, Action<string, string> problem, TextWriter output)
+        public const string CheckName = "gcs station content";
+
+        [ModuleInitializer]
+        internal static void Install() => ContentCheck.Register(CheckName, Check);
+
+        public static void Check(ContentCheckContext context)
         {
             // The character content serves the stations; a catalog without stations has nothing to check.
-            if (source.gcsSets.Length == 0) return;
+            if (context.Source is not { gcsSets.Length: > 0 } source) return;
             GcsCharacterContent? characters = null;
             try
             {
@@ -21,26 +29,22 @@ namespace _Halden_.Scripts.GCS
             }
             catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException)
             {
-                problem(GcsCharacterContent.ResourcePath + ".json", e.Message);
+                context.Problem(GcsCharacterContent.ResourcePath + ".json", e.Message);
             }
             var timelines = new Dictionary<string, TimelineAsset?>();
             TimelineAsset? Timeline(string path) => timelines.TryGetValue(path, out var t) ? t : timelines[path] = TimelineAsset.Load(path);
             if (characters is not null)
-                foreach (var p in GcsStationValidation.CharacterProblems(GcsCharacterContent.ResourcePath + ".json", characters, Timeline)) Report(p, problem);
+                foreach (var p in GcsStationValidation.CharacterProblems(GcsCharacterContent.ResourcePath + ".json", characters, Timeline)) Report(p, context);
             foreach (var station in source.gcsSets)
-            {
-                output.WriteLine("gcs set " + station.name + ": " + (station.testMode ? "test" : "practice") + ", " +
-                                 station.patients.Length.ToString(CultureInfo.InvariantCulture) + " patients, " +
-                                 station.patients.Sum(p => p.levels.Length).ToString(CultureInfo.InvariantCulture) + " levels");
-                foreach (var p in GcsStationValidation.Problems(station.name + ".json", station.patients, characters?.patient)) Report(p, problem);
-            }
+                foreach (var p in GcsStationValidation.Problems(ContentCheckContext.FileOf(station, ".json"), station.patients, characters?.patient, forContentCheck: true))
+                    Report(p, context);
         }
 
-        private static void Report(string line, Action<string, string> problem)
+        private static void Report(string line, ContentCheckContext context)
         {
             var colon = line.IndexOf(": ", StringComparison.Ordinal);
-            if (colon < 0) problem(line, "");
-            else problem(line[..colon], line[(colon + 2)..]);
+            if (colon < 0) context.Problem(line, "");
+            else context.Problem(line[..colon], line[(colon + 2)..]);
         }
     }
 }

@@ -15,37 +15,44 @@ namespace _Halden_.Scripts.GCS
 
         public static string Components(GCSPatientData d) => "E" + N(d.GCSEyesOpen) + " V" + N(d.GCSVerbalResponse) + " M" + N(d.GCSMotorResponse);
 
-        /// <summary>Faults of one station's patients against the patient levels (when given): "where: what" lines.</summary>
-        public static List<string> Problems(string asset, IReadOnlyList<GcsSkillStationPatient>? patients, IReadOnlyList<GCSPatientData>? data)
+        /// <summary>
+        /// Faults of one station's patients against the patient levels (when given): "where: what" lines, patients and
+        /// levels counted from 1 for the log. The content check counts from 0 like its other station lines and leaves
+        /// out what its own station check already reports (no patients or levels, totals, no correct answer).
+        /// </summary>
+        public static List<string> Problems(string asset, IReadOnlyList<GcsSkillStationPatient>? patients, IReadOnlyList<GCSPatientData>? data,
+            bool forContentCheck = false)
         {
             var problems = new List<string>();
+            var from = forContentCheck ? 0 : 1;
+            var basics = !forContentCheck;
             if (patients is null || patients.Count == 0)
             {
-                problems.Add(asset + ": has no patients");
+                if (basics) problems.Add(asset + ": has no patients");
                 return problems;
             }
             for (var p = 0; p < patients.Count; p++)
             {
                 var patient = patients[p];
-                var where = asset + " patient " + N(p + 1);
+                var where = asset + " patient " + N(p + from);
                 if (patient.levels is not { Length: > 0 } levels)
                 {
-                    problems.Add(where + ": has no levels");
+                    if (basics) problems.Add(where + ": has no levels");
                     continue;
                 }
                 for (var l = 0; l < levels.Length; l++)
                 {
                     var level = levels[l];
-                    var at = where + " level " + N(l + 1) + " (E" + N(level.eyes) + " V" + N(level.verbal) + " M" + N(level.motor) + ")";
+                    var at = where + " level " + N(l + from) + " (E" + N(level.eyes) + " V" + N(level.verbal) + " M" + N(level.motor) + ")";
                     if (level.eyes is < 1 or > 4 || level.verbal is < 1 or > 5 || level.motor is < 1 or > 6)
                         problems.Add(at + ": a component is outside its scale (eyes 1-4, verbal 1-5, motor 1-6)");
-                    if (level.Score is < 3 or > 15) problems.Add(at + ": GCS total " + N(level.Score) + " is outside 3 to 15");
+                    if (basics && level.Score is < 3 or > 15) problems.Add(at + ": GCS total " + N(level.Score) + " is outside 3 to 15");
                     if (data is not null && !data.Any(d => d.GCSEyesOpen == level.eyes && d.GCSMotorResponse == level.motor && d.GCSVerbalResponse == level.verbal))
                         problems.Add(at + ": no patient data entry has these components, so the patient would not be shown");
                 }
                 var answers = patient.question.answers ?? Array.Empty<Scenarios.Answer>();
                 var correct = answers.Count(a => a.correct);
-                if (correct != 1) problems.Add(where + ": the findings question has " + N(correct) + " correct answers, not exactly one");
+                if (correct > 1 || (basics && correct == 0)) problems.Add(where + ": the findings question has " + N(correct) + " correct answers, not exactly one");
                 if (string.IsNullOrWhiteSpace(patient.question.text)) problems.Add(where + ": the findings question has no text");
             }
             return problems;

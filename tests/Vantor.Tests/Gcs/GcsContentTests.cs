@@ -18,11 +18,11 @@ public sealed class GcsContentTests
         var code = ContentCheck.Run(output);
         var lines = output.ToString().Split('\n');
         Assert.True(code == 0, output.ToString());
-        Assert.Contains("gcs set GCSLevels_Practice: practice, 3 patients, 8 levels", lines);
-        Assert.Contains("gcs set GCSLevels_Test: test, 3 patients, 7 levels", lines);
         Assert.Contains("gcs station sets: 2", lines);
+        Assert.Contains(GcsContentCheck.CheckName, ContentCheck.CheckNames);
 
         var source = DataSource.Load();
+        Assert.Equal(new[] { "GCSLevels_Practice", "GCSLevels_Test" }, source.gcsSets.Select(s => s.name));
         var characters = GcsCharacterContent.Load(_ => null, _ => null);
         foreach (var station in source.gcsSets)
         {
@@ -92,10 +92,17 @@ public sealed class GcsContentTests
         };
         var problems = GcsStationValidation.Problems("GCSLevels_X.json", patients, data);
         Assert.Contains("GCSLevels_X.json patient 1 level 2 (E1 V1 M0): GCS total 2 is outside 3 to 15", problems);
+        Assert.Contains("GCSLevels_X.json patient 1 level 2 (E1 V1 M0): a component is outside its scale (eyes 1-4, verbal 1-5, motor 1-6)", problems);
         Assert.Contains("GCSLevels_X.json patient 1 level 2 (E1 V1 M0): no patient data entry has these components, so the patient would not be shown", problems);
         Assert.Contains("GCSLevels_X.json patient 1: the findings question has 2 correct answers, not exactly one", problems);
         Assert.Contains("GCSLevels_X.json patient 2: has no levels", problems);
         Assert.DoesNotContain(problems, p => p.Contains("level 1 (E4 V5 M6)"));
         Assert.Equal(new[] { "GCSLevels_Y.json: has no patients" }, GcsStationValidation.Problems("GCSLevels_Y.json", Array.Empty<GcsSkillStationPatient>(), data));
+
+        // The content check counts from 0 and leaves the basics to the catalog's own station check.
+        var checkLines = GcsStationValidation.Problems("GCSLevels_X.json", patients, data, forContentCheck: true);
+        Assert.Contains("GCSLevels_X.json patient 0 level 1 (E1 V1 M0): no patient data entry has these components, so the patient would not be shown", checkLines);
+        Assert.Contains("GCSLevels_X.json patient 0: the findings question has 2 correct answers, not exactly one", checkLines);
+        Assert.DoesNotContain(checkLines, p => p.Contains("outside 3 to 15") || p.Contains("has no levels"));
     }
 }

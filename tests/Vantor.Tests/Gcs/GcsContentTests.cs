@@ -105,4 +105,23 @@ public sealed class GcsContentTests
         Assert.Contains("GCSLevels_X.json patient 0: the findings question has 2 correct answers, not exactly one", checkLines);
         Assert.DoesNotContain(checkLines, p => p.Contains("outside 3 to 15") || p.Contains("has no levels"));
     }
+
+    [Fact]
+    public void The_check_runs_with_the_catalogs_checks_and_names_levels_without_patient_data()
+    {
+        using var content = new Content.ContentFixture();
+        content.Write("Sprites/bt_01.png", "picture");
+        content.Write("Content/GCS/GCSLevels_Practice.json",
+            "{\"testMode\":false,\"patients\":[{\"levels\":[{\"time\":\"00:00\",\"vignette\":\"v\",\"eyes\":4,\"motor\":6,\"verbal\":4}]," +
+            "\"question\":{\"text\":\"Trend?\",\"answers\":[{\"text\":\"Same\",\"correct\":true},{\"text\":\"Better\",\"correct\":true}]}}]}");
+        content.Write("GCS/GCSCharacters.json",
+            "{\"patient\":[{\"GCSLevel\":15,\"GCSEyesOpen\":4,\"GCSVerbalResponse\":5,\"GCSMotorResponse\":6}],\"medic\":{}}");
+        content.WriteDataSource(new[] { "Content/SJT/SJT1" }, Array.Empty<string>(), new[] { "Content/GCS/GCSLevels_Practice" });
+        var output = new StringWriter();
+        Assert.Equal(1, ContentCheck.Run(output));
+        var lines = output.ToString().Split('\n').Select(l => l.Trim()).ToList();
+        Assert.Contains("Content/GCS/GCSLevels_Practice.json patient 0 level 0 (E4 V4 M6): no patient data entry has these components, so the patient would not be shown", lines);
+        Assert.Contains("Content/GCS/GCSLevels_Practice.json patient 0: the findings question has 2 correct answers, not exactly one", lines);
+        Assert.Contains(lines, l => l.StartsWith("GCS/GCSCharacters.json entry E4 V5 M6: no timeline of the Calm stimulus", StringComparison.Ordinal));
+    }
 }

@@ -140,11 +140,39 @@ public sealed class DataAdminTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_session_file_ends_in_ERROR_names_the_file_and_sends_nothing()
+    public void Unreadable_session_files_stay_named_beneath_the_row_and_the_readable_ones_go()
     {
         SeedSessions("alpha", 2);
         var damaged = Path.Combine(SessionsFolder("alpha"), "1699999999999.json");
         File.WriteAllText(damaged, "{\"userSession\": {\"timestamp\": 16999");
+        File.WriteAllText(Path.Combine(SessionsFolder("alpha"), "notes.txt"), "call the study team");
+        File.WriteAllText(Path.Combine(SessionsFolder("alpha"), "1699999999998.json"), "{\"userSession\":null}");
+        using var endpoint = new LocalEndpoint("{\"response\":\"ok\",\"didSucceed\":true}");
+        using var menu = Admin(endpoint.Url);
+        Open(menu);
+
+        var row = Upload(menu, "alpha");
+
+        Assert.Equal("UPLOADED", row.statusLabel.text);
+        var sent = Json.Deserialize<_Halden_.UserData>(Encoding.UTF8.GetString(Assert.Single(endpoint.Requests).Body));
+        Assert.Equal(new long[] { 1_700_000_000_000, 1_700_000_000_001 }, sent.userSessions.Select(s => s.ID));
+        Assert.DoesNotContain(sent.userSessions, s => s is null);
+        // the unreadable ones stay where they were, named in the log and beneath the row
+        Assert.Equal(new[] { "1699999999998.json", "1699999999999.json", "notes.txt" },
+            Directory.GetFiles(SessionsFolder("alpha")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(2, Directory.GetFiles(UploadedFolder("alpha")).Length);
+        Assert.Contains(menu.Logs.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(damaged));
+        Assert.Contains(menu.Logs.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("notes.txt"));
+        Assert.NotNull(row.subtitle);
+        Assert.Equal(DisplayStyle.Flex, row.subtitle!.resolvedStyle.display);
+        foreach (var name in new[] { "1699999999998.json", "1699999999999.json", "notes.txt" }) Assert.Contains(name, row.subtitle.text);
+    }
+
+    [Fact]
+    public void Only_unreadable_session_files_end_in_ERROR_and_send_nothing()
+    {
+        Directory.CreateDirectory(SessionsFolder("alpha"));
+        File.WriteAllText(Path.Combine(SessionsFolder("alpha"), "1.json"), "{\"userSession\": {\"timestamp\": 16999");
         using var endpoint = new LocalEndpoint("{\"response\":\"ok\",\"didSucceed\":true}");
         using var menu = Admin(endpoint.Url);
         Open(menu);
@@ -152,9 +180,8 @@ public sealed class DataAdminTests : IDisposable
         var row = Upload(menu, "alpha");
 
         Assert.Equal("ERROR", row.statusLabel.text);
+        Assert.Contains("1.json", row.subtitle!.text);
         Assert.Empty(endpoint.Requests);
-        Assert.Contains(menu.Logs.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(damaged));
-        Assert.Equal(3, Directory.GetFiles(SessionsFolder("alpha")).Length);
         Assert.Empty(Directory.GetFiles(Path.Combine(_dir, "app_data", "users", "alpha"), "*_CONSOLIDATED_*"));
     }
 

@@ -129,6 +129,8 @@ public sealed class MenuHost : IDisposable
         FlashcardsController.RequestedFlashcards = null;
         Loader.destination = null;
         DataManager.ResetForTests();
+        _Halden_.UI.Notice.ResetForTests();
+        EnterInfoScreen.ResetForTests();
     }
 
     public void Dispose()

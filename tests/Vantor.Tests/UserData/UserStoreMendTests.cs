@@ -26,9 +26,11 @@ public sealed class UserStoreMendTests : IDisposable
         var progressBefore = File.ReadAllText(_store.ProgressFile("A"));
 
         // The process "dies" after the new content is written aside and before it replaces the file.
+        // The failed write is reported, not thrown into the activity that recorded the event.
         UserFiles.BeforeRename = temp => throw new IOException("killed");
-        Assert.Throws<IOException>(() => dm.addEvent(new VantorEvent { type = VantorEvent.GCS_EXIT }));
-        Assert.Throws<IOException>(() => dm.addCompletedSJT(4));
+        dm.addEvent(new VantorEvent { type = VantorEvent.GCS_EXIT });
+        dm.addCompletedSJT(4);
+        Assert.Contains(_Halden_.UI.Notice.Raised, n => n.Message.Contains("killed", StringComparison.Ordinal));
 
         Assert.Equal(sessionBefore, File.ReadAllText(session));
         Assert.Equal(progressBefore, File.ReadAllText(_store.ProgressFile("A")));

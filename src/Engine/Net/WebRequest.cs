@@ -108,7 +108,7 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>The setting that lets plain http:// reach hosts other than this machine (a closed test network).</summary>
     /// <summary>Test hook: sees every address just before it is contacted; false holds the request back.</summary>
-    internal static Func<Uri, bool>? BeforeSend;
+    public static Func<Uri, bool>? BeforeSend;
 
     public const string AllowPlainHttpKey = "AllowPlainHttp";
 

@@ -217,4 +217,85 @@ public sealed class DataAdminTests : IDisposable
         Assert.Equal(2, Json.Deserialize<UserSessionOutput>(File.ReadAllText(setAside)).userSession.vantorEvents.Count);
         Assert.Equal("alpha", DataManager.Instance.currentUser!.ID);
     }
+
+    [Fact]
+    public void An_upload_leaves_the_panel_running_one_row_at_a_time_and_a_second_click_starts_nothing()
+    {
+        SeedSessions("alpha", 2);
+        SeedSessions("bravo", 1, firstTimestamp: 1_800_000_000_000);
+        using var server = new Vantor.Tests.UserData.RawHttpServer { Hold = true };
+        using var menu = Admin(server.Url);
+        var screen = Open(menu);
+        var alpha = screen.userUploadButtons.Single(b => b.buttonInfo.userID == "alpha");
+        var bravo = screen.userUploadButtons.Single(b => b.buttonInfo.userID == "bravo");
+
+        menu.Click(alpha.rootElement);
+        Assert.True(menu.Host.RunUntilReal(() => server.Requests.Count == 1, TimeSpan.FromSeconds(10)));
+        // the server holds its answer: frames go on, the row says so
+        menu.Host.StepSeconds(1f);
+        Assert.Equal(DataAdminScreen.UploadingText, alpha.statusLabel.text);
+        menu.Click(alpha.rootElement);
+        menu.Click(bravo.rootElement);
+        menu.Host.StepSeconds(0.5f);
+        Assert.Single(server.Requests);
+        Assert.Equal(DataAdminScreen.WaitingText, bravo.statusLabel.text);
+
+        server.Release();
+        Assert.True(menu.Host.RunUntilReal(() => bravo.statusLabel.text == "UPLOADED", TimeSpan.FromSeconds(20)));
+        Assert.Equal("UPLOADED", alpha.statusLabel.text);
+        Assert.Equal(2, server.Requests.Count);
+        Assert.Equal(new[] { "alpha", "bravo" }, server.Requests.Select(r => Json.Deserialize<_Halden_.UserData>(Encoding.UTF8.GetString(r.Body)).userID));
+        // one consolidated file per user: the second click consolidated nothing
+        Assert.Single(Directory.GetFiles(Path.Combine(_dir, "app_data", "users", "alpha"), "alpha_CONSOLIDATED_*.json"));
+    }
+
+    [Fact]
+    public void Closing_the_panel_lets_the_upload_in_progress_finish()
+    {
+        SeedSessions("alpha", 2);
+        using var server = new Vantor.Tests.UserData.RawHttpServer { Hold = true };
+        using var menu = Admin(server.Url);
+        var screen = Open(menu);
+        menu.Click(screen.userUploadButtons.Single().rootElement);
+        Assert.True(menu.Host.RunUntilReal(() => server.Requests.Count == 1, TimeSpan.FromSeconds(10)));
+
+        menu.Controller.Show(menu.Controller.settingsScreen);
+        menu.Step();
+        server.Release();
+
+        Assert.True(menu.Host.RunUntilReal(() => Directory.Exists(UploadedFolder("alpha")) && Directory.GetFiles(UploadedFolder("alpha")).Length == 2,
+            TimeSpan.FromSeconds(20)));
+        Assert.Empty(Directory.GetFiles(SessionsFolder("alpha")));
+    }
+
+    [Fact]
+    public void A_failed_row_says_why_beneath_ERROR()
+    {
+        SeedSessions("alpha", 1);
+        using var server = new Vantor.Tests.UserData.RawHttpServer(503, "{\"didSucceed\":true}");
+        using var menu = Admin(server.Url);
+        Open(menu);
+
+        var row = Upload(menu, "alpha");
+
+        Assert.Equal("ERROR", row.statusLabel.text);
+        Assert.Equal(DisplayStyle.Flex, row.subtitle!.resolvedStyle.display);
+        Assert.Contains("503", row.subtitle.text);
+        Assert.True(row.subtitle.worldBound.y >= row.statusLabel.worldBound.yMax, "the reason sits beneath the status");
+        menu.SaveScreenshot("admin-error-row");
+    }
+
+    [Fact]
+    public void The_panel_without_learners_says_so()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "app_data", "users", "charlie"));
+        using var menu = Admin(LocalEndpoint.DeadUrl());
+        var screen = Open(menu);
+
+        Assert.Empty(screen.userUploadButtons);
+        var empty = screen.rootElement!.Q<Label>("dataAdminEmpty");
+        Assert.NotNull(empty);
+        Assert.Equal(DataAdminScreen.NoUsersText, empty!.text);
+        Assert.True(empty.worldBound.height > 0);
+    }
 }

@@ -183,7 +183,7 @@ public static class PlayerPrefs
         }
         _problem = "The saved settings could not be read (" + reason + "), and no good copy of them was found, so every " +
                    "switch is back to its default. Whoever administers this device should set the switches again in Settings.";
-        Debug.LogError("Preferences file " + _path + " is unreadable (" + reason + "); " + kept + "; no last-good copy, using defaults");
+        Debug.LogWarning("Preferences file " + _path + " is unreadable (" + reason + "); " + kept + "; no last-good copy, using defaults");
     }
 
     private static Dictionary<string, object> Parse(string text)

@@ -66,4 +66,22 @@ public sealed class UserStoreMendTests : IDisposable
         Assert.Equal("A", dm.currentUser!.ID);
         Assert.NotNull(dm.currentUserSession);
     }
+
+    [Fact]
+    public void Completing_an_activity_with_nobody_signed_in_or_with_no_activity_changes_nothing()
+    {
+        var dm = DataManager.Instance;
+        var topic = new TopicActivityData("PRACTICE: SKILL STATION:Broselow Tape", "PRACTICESKILL STATION:Broselow Tape");
+        dm.PendingTopic = topic;
+        dm.SavePendingTopic();
+        dm.addCompletedTopic(topic);
+        dm.addCompletedTopic(null);
+        Assert.Empty(Directory.GetFileSystemEntries(_store.UsersFolder));
+
+        dm.createUser("A");
+        dm.addCompletedTopic(null);
+        Assert.Empty(dm.currentUser!.appProgressData.completedTopicActivities);
+        dm.addCompletedTopic(topic);
+        Assert.Equal(new[] { topic.name }, Json.Deserialize<UserAppProgressData>(File.ReadAllText(_store.ProgressFile("A"))).completedTopicActivities);
+    }
 }

@@ -181,7 +181,7 @@ public static class PlayerPrefs
             Debug.LogWarning("The last-good preferences copy " + lastGood + " is unreadable too: " + e.Message);
             _values = new Dictionary<string, object>(StringComparer.Ordinal);
         }
-        _problem = "The saved settings could not be read (" + reason + "), and no good copy of them was found, so every " +
+        _problem = "The saved settings (" + Path.GetFileName(_path) + ") could not be read, and no good copy of them was found, so every " +
                    "switch is back to its default. Whoever administers this device should set the switches again in Settings.";
         Debug.LogWarning("Preferences file " + _path + " is unreadable (" + reason + "); " + kept + "; no last-good copy, using defaults");
     }

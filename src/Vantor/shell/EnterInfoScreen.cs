@@ -100,8 +100,8 @@ public class EnterInfoScreen : MainMenuPanel
         if (DataManager.IsDiskFull(e))
             return "The disk is full, so the learner " + id + " could not be signed in. Free some disk space, then sign in again.";
         var what = e is UnauthorizedAccessException
-            ? "A file or folder of the learner " + id + " cannot be read or written (" + e.Message + ")."
-            : "The files of the learner " + id + " could not be opened: " + e.Message;
+            ? "A file or folder of the learner " + id + " cannot be read or written (" + DataManager.Describe(e) + ")."
+            : "The files of the learner " + id + " could not be opened: " + DataManager.Describe(e) + ".";
         return what + " Nothing was changed. Ask whoever administers this device to check the data folder, then sign in again.";
     }
 }

@@ -68,18 +68,18 @@ namespace _Halden_
             var user = new User { ID = name };
             user.dataFolderPath = Path.Combine(usersFolder, name);
             if (File.Exists(user.dataFolderPath))
-                throw new IOException("The learner's folder " + user.dataFolderPath + " is a file, not a folder.");
+                throw new IOException("The learner's folder " + user.dataFolderPath + " is a file, not a folder");
             UserFiles.Check(user.dataFolderPath);
             Directory.CreateDirectory(user.dataFolderPath);
             user.sessionsFolderPath = Path.Combine(user.dataFolderPath, "sessions");
             if (File.Exists(user.sessionsFolderPath))
-                throw new IOException("The sessions folder " + user.sessionsFolderPath + " is a file, not a folder.");
+                throw new IOException("The sessions folder " + user.sessionsFolderPath + " is a file, not a folder");
             UserFiles.Check(user.sessionsFolderPath);
             Directory.CreateDirectory(user.sessionsFolderPath);
 
             var path = Path.Combine(user.dataFolderPath, name + "_APPDATA.json");
             if (Directory.Exists(path))
-                throw new IOException("The progress file " + path + " is a folder, not a file.");
+                throw new IOException("The progress file " + path + " is a folder, not a file");
             UserAppProgressData? progress = null;
             if (File.Exists(path)) progress = ReadProgress(path);
 
@@ -116,7 +116,7 @@ namespace _Halden_
                                " and started with fresh progress");
                 ReportProblem("Your progress was reset",
                     "Your saved progress could not be read, so the activities start again as not done. The damaged file " +
-                    "was kept as " + aside + "; whoever administers this device can recover it from there.");
+                    "was kept in your folder as " + Path.GetFileName(aside) + "; whoever administers this device can recover it from there.");
                 return new UserAppProgressData();
             }
             if (progress is null) return null;
@@ -194,7 +194,7 @@ namespace _Halden_
         {
             Debug.LogError("Cannot write " + path + ": " + e.Message);
             ReportProblem("Your work could not be saved",
-                (IsDiskFull(e) ? "The disk is full, so " : "A file could not be written (" + e.Message + "), so ") +
+                (IsDiskFull(e) ? "The disk is full, so " : "A file could not be written (" + Describe(e) + "), so ") +
                 "what you do now is kept only until the application closes. Free some disk space or tell whoever " +
                 "administers this device; your work is saved again with your next step.");
         }

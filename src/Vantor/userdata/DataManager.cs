@@ -156,10 +156,16 @@ namespace _Halden_
         /// </summary>
         internal static void ReportProblem(string title, string message) => _Halden_.UI.Notice.Show(title, message);
 
-        /// <summary>Words for a file-system failure: a full disk says so, anything else gives the system's own text.</summary>
+        /// <summary>
+        /// Words for a file-system failure on screen: a full disk says so, anything else gives the system's own text
+        /// with each folder path cut to its last part (the log keeps the whole path), so that it fits a notice.
+        /// </summary>
         internal static string Describe(Exception e) => IsDiskFull(e)
             ? "The disk is full."
-            : e.Message;
+            : ForScreen(e.Message);
+
+        internal static string ForScreen(string message) =>
+            System.Text.RegularExpressions.Regex.Replace(message, @"(?:[A-Za-z]:)?[\\/][^\s'""]*[\\/]([^\s'""\\/]+)", "$1");
 
         internal static bool IsDiskFull(Exception e) =>
             e is IOException && ((e.HResult & 0xFFFF) is 28 or 112 or 39 || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase)

@@ -218,7 +218,7 @@ public sealed class SignInFaultTests : IDisposable
         var notice = OpenNotice();
         Assert.NotNull(notice);
         Assert.Contains("progress", notice!.Title, StringComparison.OrdinalIgnoreCase);
-        Assert.Contains(Progress("medic-1") + ".corrupt", notice.Message);
+        Assert.Contains("medic-1_APPDATA.json.corrupt", notice.Message);
         Assert.Equal("medic-1", DataManager.Instance.currentUser!.ID);
 
         // a second corruption keeps the first copy

@@ -50,6 +50,7 @@ public class EnterInfoScreen : MainMenuPanel
         var controlGroupLabel = rootElement?.Q<Label>("controlGroupInfoLabel");
         if (controlGroupLabel is not null)
             controlGroupLabel.style.display = AppPrefs.ControlGroupOptionEnabled ? DisplayStyle.Flex : DisplayStyle.None;
+        Notice.ShowWaiting();
         if (PlayerPrefs.LoadProblem is { } problem && !_prefsProblemShown)
         {
             _prefsProblemShown = true;

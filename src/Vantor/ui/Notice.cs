@@ -35,7 +35,32 @@ namespace _Halden_.UI
                 Recent.Add((title, message));
                 if (Recent.Count > 50) Recent.RemoveAt(0);
             }
-            if (!MainThread.IsMainThread || Panel.Existing is null) return null;
+            if (!MainThread.IsMainThread || Panel.Existing is null)
+            {
+                // Raised before there is a screen (at start-up): shown by the first panel that can.
+                lock (Waiting) Waiting.Add((title, message));
+                return null;
+            }
+            return Open(title, message);
+        }
+
+        private static readonly List<(string Title, string Message)> Waiting = new();
+
+        /// <summary>Shows the notices raised while no user interface ran; the first panel of the application calls it.</summary>
+        public static void ShowWaiting()
+        {
+            if (!MainThread.IsMainThread || Panel.Existing is null) return;
+            (string Title, string Message)[] waiting;
+            lock (Waiting)
+            {
+                waiting = Waiting.ToArray();
+                Waiting.Clear();
+            }
+            foreach (var (title, message) in waiting) Open(title, message);
+        }
+
+        private static Notice Open(string title, string message)
+        {
             foreach (var open in GameObject.FindObjectsOfType<Notice>())
                 if (open.Title == title && open.Message == message) return open;
             var notice = UiObjectTemplates.Instantiate<Notice>(TemplateName);
@@ -47,6 +72,7 @@ namespace _Halden_.UI
         internal static void ResetForTests()
         {
             lock (Recent) Recent.Clear();
+            lock (Waiting) Waiting.Clear();
         }
 
         public string Title { get; private set; } = "";

@@ -167,8 +167,12 @@ namespace _Halden_
         internal static string ForScreen(string message) =>
             System.Text.RegularExpressions.Regex.Replace(message, @"(?:[A-Za-z]:)?[\\/][^\s'""]*[\\/]([^\s'""\\/]+)", "$1");
 
-        internal static bool IsDiskFull(Exception e) =>
-            e is IOException && ((e.HResult & 0xFFFF) is 28 or 112 or 39 || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase)
-                                 || e.Message.Contains("not enough space", StringComparison.OrdinalIgnoreCase));
+        /// <summary>Whether <paramref name="e"/> says the disk is full (ENOSPC; ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL on Windows).</summary>
+        internal static bool IsDiskFull(Exception e)
+        {
+            if (e is not IOException) return false;
+            var code = e.HResult & 0xFFFF;
+            return OperatingSystem.IsWindows() ? code is 112 or 39 : code == 28;
+        }
     }
 }

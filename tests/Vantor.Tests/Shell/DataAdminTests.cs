@@ -239,6 +239,15 @@ public sealed class DataAdminTests : IDisposable
         menu.Host.StepSeconds(0.5f);
         Assert.Single(server.Requests);
         Assert.Equal(DataAdminScreen.WaitingText, bravo.statusLabel.text);
+        menu.Step(10);
+        menu.SaveScreenshot("admin-uploading-waiting");
+
+        // the panel shown again while the uploads run follows them on its new rows
+        Open(menu);
+        alpha = screen.userUploadButtons.Single(b => b.buttonInfo.userID == "alpha");
+        bravo = screen.userUploadButtons.Single(b => b.buttonInfo.userID == "bravo");
+        Assert.Equal(DataAdminScreen.UploadingText, alpha.statusLabel.text);
+        Assert.Equal(DataAdminScreen.WaitingText, bravo.statusLabel.text);
 
         server.Release();
         Assert.True(menu.Host.RunUntilReal(() => bravo.statusLabel.text == "UPLOADED", TimeSpan.FromSeconds(20)));

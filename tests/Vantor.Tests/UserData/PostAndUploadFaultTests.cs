@@ -197,6 +197,20 @@ public sealed class PostAndUploadFaultTests : IDisposable
         Assert.Single(Directory.GetFiles(Sessions("A")));
     }
 
+    [Fact]
+    public void A_real_no_space_error_is_told_as_a_full_disk()
+    {
+        if (!File.Exists("/dev/full")) return; // Linux's always-full device; the seam above stands in elsewhere
+        var e = Assert.ThrowsAny<IOException>(() =>
+        {
+            using var stream = new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
+            stream.Write(new byte[4096]);
+            stream.Flush(flushToDisk: true);
+        });
+        Assert.True(DataManager.IsDiskFull(e), e.GetType() + " " + e.HResult + " " + e.Message);
+        Assert.False(DataManager.IsDiskFull(new IOException("Directory not empty", 39)));
+    }
+
     /// <summary>(endpoint, refused)</summary>
     public static TheoryData<string, bool> Addresses => new()
     {

@@ -271,4 +271,24 @@ public sealed class SignInFaultTests : IDisposable
         menu.SignIn("medic-2");
         Assert.Equal("medic-2", DataManager.Instance.currentUser!.ID);
     }
+
+    [Fact]
+    public void A_last_learner_whose_files_cannot_be_opened_at_start_is_named_on_the_entry_panel()
+    {
+        SeedUser("medic-5");
+        File.Delete(Progress("medic-5"));
+        Directory.CreateDirectory(Progress("medic-5"));
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"CURRENT_USER_ID\": \"medic-5\"}");
+
+        using var menu = new MenuHost(dataDir: _dir);
+        _ = DataManager.Instance;
+        menu.Controller.Show(menu.Controller.enterInfoScreen);
+        menu.Step();
+
+        var notice = OpenNotice();
+        Assert.NotNull(notice);
+        Assert.Contains("medic-5", notice!.Message);
+        Assert.Null(DataManager.Instance.currentUser);
+        Assert.True(Directory.Exists(Progress("medic-5"))); // nothing written over it
+    }
 }

@@ -46,15 +46,7 @@ namespace _Halden_
         {
             currentUser = user;
             PlayerPrefs.SetString(CURRENT_USER_ID_KEY, user.ID);
-            try
-            {
-                PlayerPrefs.Save();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Only the next start's restore of the last learner depends on it; the sign-in itself stands.
-                Debug.LogError("Cannot save the preferences (the last learner is not remembered): " + e.Message);
-            }
+            SavePreferences();
         }
 
         /// <summary>

@@ -71,7 +71,23 @@ namespace _Halden_
             }
             Debug.Log(id + "FOLDER NOT FOUND. DELETING CURRENT_USER_ID");
             PlayerPrefs.DeleteKey(CURRENT_USER_ID_KEY);
-            PlayerPrefs.Save();
+            SavePreferences();
+        }
+
+        /// <summary>
+        /// Forces the preferences to disk after the current-user key changed. Only the next start's restore of the
+        /// last learner depends on it, so a failure is logged and the work in hand goes on.
+        /// </summary>
+        private static void SavePreferences()
+        {
+            try
+            {
+                PlayerPrefs.Save();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError("Cannot save the preferences (the last learner is not remembered): " + e.Message);
+            }
         }
 
         /// <summary>

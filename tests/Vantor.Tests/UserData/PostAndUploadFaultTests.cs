@@ -198,6 +198,28 @@ public sealed class PostAndUploadFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_write_of_the_consolidated_file_that_dies_before_its_rename_sends_nothing_and_leaves_no_file()
+    {
+        SeedSessions("A", 2);
+        using var server = new RawHttpServer();
+        Settings.Override(DataManager.UploadEndpointKey, server.Url);
+        UserFiles.BeforeRename = temp => { if (temp.Contains("_CONSOLIDATED_")) throw new IOException("killed"); };
+        try
+        {
+            var outcome = DataManager.Instance.UploadNow("A");
+
+            Assert.False(outcome.succeeded);
+            Assert.Empty(server.Requests);
+            Assert.Equal(2, Directory.GetFiles(Sessions("A")).Length);
+            Assert.Empty(Directory.GetFiles(_store.UserFolder("A"), "*CONSOLIDATED*"));
+        }
+        finally
+        {
+            UserFiles.BeforeRename = null;
+        }
+    }
+
+    [Fact]
     public void A_real_no_space_error_is_told_as_a_full_disk()
     {
         if (!File.Exists("/dev/full")) return; // Linux's always-full device; the seam above stands in elsewhere

@@ -10,17 +10,20 @@ namespace Vantor.Tests.Flashcards;
 [Collection("App")]
 public sealed class DiskFullTests : IDisposable
 {
-    private readonly FlashcardHost _fc = new();
+    private FlashcardHost _fc = null!;
 
     public void Dispose()
     {
         UserFiles.Fault = null;
-        _fc.Dispose();
+        _fc?.Dispose();
     }
 
-    [Fact]
-    public void A_full_disk_shows_a_notice_and_the_station_carries_on_with_nothing_lost()
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void A_full_disk_shows_a_notice_and_the_station_carries_on_with_nothing_lost(int width, int height)
     {
+        _fc = new FlashcardHost(width, height);
         var set = Sets.Make(testing: false, count: 2);
         _fc.Launch(set);
         var session = Directory.GetFiles(DataManager.Instance.currentUser!.sessionsFolderPath).Single();
@@ -35,7 +38,7 @@ public sealed class DiskFullTests : IDisposable
         var notice = GameObject.FindObjectsOfType<Notice>().Single();
         Assert.Contains("disk is full", notice.Message);
         Assert.Equal(before, File.ReadAllText(session)); // the last good file stays as it was
-        Shots.Save(_fc.Host, Path.Combine(Path.GetTempPath(), "vantor-shots"), "notice-disk-full-flashcards");
+        Shots.Save(_fc.Host, Path.Combine(Path.GetTempPath(), "vantor-shots"), "notice-disk-full-flashcards-" + width + "x" + height);
 
         // once there is room again, the next step writes the whole session, the missed events included
         _fc.Run(""" { "click": { "text": "OK" } } """, """ { "click": "ContinueButton" } """);

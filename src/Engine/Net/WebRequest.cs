@@ -71,10 +71,11 @@ public sealed class WebRequest : IDisposable
         _operation = new WebRequestOperation(this);
         _cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeout > 0 ? timeout : 60));
         var op = _operation;
+        var runtime = MainThread.Runtime;
         _ = Task.Run(async () =>
         {
             var outcome = await SendAsync(_cts.Token).ConfigureAwait(false);
-            MainThread.Post(() =>
+            MainThread.Post(runtime, () =>
             {
                 (result, responseCode, text, data, error) = outcome;
                 op.Finish();

@@ -7,7 +7,7 @@ namespace Vantor.Scenes;
 /// <summary>The knowledge test: one generic screen running the handed-over question set.</summary>
 public sealed class KnowledgeTestScene : SceneBuilder
 {
-    public const string Path = "Scenes/Knowledge_Test";
+    public const string Path = _Halden_.ScenePaths.KnowledgeTest;
     public const string ScreenTemplate = "UI/Common/GenericScreen";
     public const string Folder = "UI/KnowledgeTest/";
 

@@ -10,7 +10,7 @@ namespace Vantor.Scenes;
 /// </summary>
 public sealed class MainMenuScene : SceneBuilder
 {
-    public const string Path = "Scenes/MainMenu";
+    public const string Path = _Halden_.ScenePaths.MainMenu;
     public const string TemplateFolder = "UI/MainMenu/";
 
     public override IEnumerable<float> Build(Scene scene)

@@ -7,7 +7,7 @@ namespace Vantor.Scenes;
 /// <summary>The situational judgement test: one generic screen that hosts its own tabs.</summary>
 public sealed class SjtScene : SceneBuilder
 {
-    public const string Path = "Scenes/SituationJudgementTest";
+    public const string Path = _Halden_.ScenePaths.SituationJudgementTest;
     public const string Folder = "UI/SJT/";
 
     public override IEnumerable<float> Build(Scene scene)

@@ -61,7 +61,6 @@ public class EnterInfoScreen : MainMenuPanel
     /// <summary>Whether this process has already said that the preferences could not be read.</summary>
     private static bool _prefsProblemShown;
 
-    internal static void ResetForTests() => _prefsProblemShown = false;
 
     private void TOCClicked() => onTOCButton?.Invoke();
     private void SettingsClicked(ClickEvent _) => onSettingsButton?.Invoke();

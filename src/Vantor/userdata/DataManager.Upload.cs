@@ -172,8 +172,8 @@ namespace _Halden_
             try
             {
                 // 1. the folders, as initUser lays them out
-                var userFolder = Path.Combine(usersFolder, id);
-                var sessionsFolder = Path.Combine(userFolder, "sessions");
+                var userFolder = UserLayout.User(usersFolder, id);
+                var sessionsFolder = UserLayout.Sessions(userFolder);
                 Directory.CreateDirectory(userFolder);
                 Directory.CreateDirectory(sessionsFolder);
                 prepared.UserFolder = userFolder;
@@ -274,7 +274,7 @@ namespace _Halden_
                                   ". The sessions stay on this device.", prepared.Unreadable);
                 }
                 Debug.Log("SUCCESSFULLY UPLOADED USER DATA userID: " + id);
-                MoveSessionFiles(prepared.SentFiles, Path.Combine(prepared.UserFolder, "uploaded_sessions"));
+                MoveSessionFiles(prepared.SentFiles, UserLayout.UploadedSessions(prepared.UserFolder));
                 return new UploadOutcome { succeeded = true, unreadableFiles = prepared.Unreadable };
             }
             catch (JsonException e)

@@ -58,12 +58,12 @@ namespace _Halden_
         {
             var name = RequireUserFolderName(id);
             var user = new User { ID = name };
-            user.dataFolderPath = Path.Combine(usersFolder, name);
+            user.dataFolderPath = UserLayout.User(usersFolder, name);
             if (File.Exists(user.dataFolderPath))
                 throw new IOException("The learner's folder " + user.dataFolderPath + " is a file, not a folder");
             UserFiles.Check(user.dataFolderPath);
             Directory.CreateDirectory(user.dataFolderPath);
-            user.sessionsFolderPath = Path.Combine(user.dataFolderPath, "sessions");
+            user.sessionsFolderPath = UserLayout.Sessions(user.dataFolderPath);
             if (File.Exists(user.sessionsFolderPath))
                 throw new IOException("The sessions folder " + user.sessionsFolderPath + " is a file, not a folder");
             UserFiles.Check(user.sessionsFolderPath);
@@ -147,7 +147,7 @@ namespace _Halden_
         public int getNumSessionsForUser(string id)
         {
             if (!IsValidUserID(id)) return 0;
-            var folder = Path.Combine(rootDataFolder, "users", id, "sessions");
+            var folder = UserLayout.Sessions(UserLayout.User(usersFolder, id));
             return Directory.Exists(folder) ? Directory.GetFiles(folder).Length : 0;
         }
 

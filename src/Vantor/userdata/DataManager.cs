@@ -37,8 +37,8 @@ namespace _Halden_
 
         private DataManager()
         {
-            rootDataFolder = Path.Combine(Application.persistentDataPath, "app_data");
-            usersFolder = Path.Combine(rootDataFolder, "users");
+            rootDataFolder = Path.Combine(Application.persistentDataPath, UserLayout.AppDataFolder);
+            usersFolder = UserLayout.Users(Application.persistentDataPath);
             Directory.CreateDirectory(rootDataFolder);
             Directory.CreateDirectory(usersFolder);
             RemoveStaleTemporaryFiles();
@@ -154,7 +154,7 @@ namespace _Halden_
                 foreach (var user in Directory.GetDirectories(usersFolder))
                 {
                     folders.Add(user);
-                    folders.Add(Path.Combine(user, "sessions"));
+                    folders.Add(UserLayout.Sessions(user));
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -37,6 +37,43 @@ public sealed class StartupSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("vantor:", r.Stderr);
     }
 
+    /// <summary>
+    /// A picture that cannot be written and a setting that does not exist or does not parse are refused before
+    /// the first frame, in both hosts, with a line naming them.
+    /// </summary>
+    [Theory]
+    [InlineData("--headless", "screenshot")]
+    [InlineData("--headless", "FrameCap=abc")]
+    [InlineData("--headless", "FrameCap=-1")]
+    [InlineData("--headless", "Msaa=maybe")]
+    [InlineData("--headless", "NoSuchSetting=1")]
+    [InlineData("--window", "screenshot")]
+    [InlineData("--window", "FrameCap=abc")]
+    public void AnUnwritableScreenshotOrABadSettingExits2NamingIt(string host, string fault)
+    {
+        var blocker = Path.Combine(_dir, "plain-file");
+        File.WriteAllText(blocker, "");
+        var args = new List<string> { "--frames", "1", "--data-dir", Path.Combine(_dir, "data") };
+        if (host == "--headless") args.Add("--headless");
+        string named;
+        if (fault == "screenshot")
+        {
+            named = Path.Combine(blocker, "shot.png");
+            args.AddRange(new[] { "--screenshot", named });
+        }
+        else
+        {
+            named = fault[..fault.IndexOf('=')];
+            args.AddRange(new[] { "--setting", fault });
+        }
+        var r = AppProcess.Run(args, TimeSpan.FromMinutes(1), underXvfb: host == "--window" && AppProcess.OnPath("xvfb-run"));
+        output.WriteLine(r.Stderr);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("vantor: ", r.Stderr);
+        Assert.Contains(named, r.Stderr);
+        Assert.DoesNotContain("Unhandled exception", r.Stderr);
+    }
+
     [Fact]
     public void ADataFolderThatCannotBeCreatedExits1NamingIt()
     {

@@ -168,6 +168,7 @@ public sealed class SignInFaultTests : IDisposable
                 File.WriteAllText(Users, "not a folder");
                 break;
         }
+        using var menu = new MenuHost(dataDir: _dir);
         // Tests run as root, whom permissions do not stop: the seam raises what the system would.
         UserFiles.Fault = broken switch
         {
@@ -181,7 +182,6 @@ public sealed class SignInFaultTests : IDisposable
         };
         if (broken == Broken.UserFolderReadOnly) UserFiles.Fault = p => { if (p == Progress(id)) throw new UnauthorizedAccessException("Access to the path '" + p + "' is denied."); };
 
-        using var menu = new MenuHost(dataDir: _dir);
         menu.SignIn(id);
 
         var notice = OpenNotice();

@@ -27,6 +27,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames presented so far (idle frames are polled but not presented).</summary>
     public int PresentedFrames { get; private set; }
 
+    /// <summary>The smallest window: the UI scales to 0.8 of its 1280x800 reference, so 14 px text stays above 11 px.</summary>
+    public const int MinimumWidth = 1024, MinimumHeight = 640;
+
     /// <summary>What this host provides to the runtime; the window is its first resource, so it closes last.</summary>
     public HostServices Services { get; }
 
@@ -61,7 +64,10 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady()) throw new StartupException("The window could not be opened (is there a display? try xvfb-run)", 1);
         services.Own(new Disposer(Raylib.CloseWindow));
         services.Own(new Disposer(UnloadOverlay));
-        Raylib.SetWindowMinSize(640, 400);
+        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
+        // Not every window manager applies the limit to the size asked for at start (none does under Xvfb).
+        if (Raylib.GetScreenWidth() < MinimumWidth || Raylib.GetScreenHeight() < MinimumHeight)
+            Raylib.SetWindowSize(Math.Max(MinimumWidth, Raylib.GetScreenWidth()), Math.Max(MinimumHeight, Raylib.GetScreenHeight()));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the application
         services.ResizeScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         EngineLoop.Compositor.Enabled = !options.NoUi;

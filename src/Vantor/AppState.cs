@@ -71,6 +71,8 @@ public static class AppState
         (typeof(UiObjectTemplates), "_registered", "the object templates it registers stay registered with the engine"),
         (typeof(RigAssets), "_registered", "the resource loaders it registers stay registered with the engine"),
         (typeof(AppState), nameof(_installed), "the reset hook stays installed with the engine"),
+        (typeof(ContentCheck), "Checks", "activities register their content checks once, when their module loads"),
+        (typeof(ThemeColors), "Cache", "the colours come from the packaged style sheet, which no run changes"),
     };
 
     private static int _installed;

@@ -72,9 +72,10 @@ public sealed class WebRequest : IDisposable
         _cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeout > 0 ? timeout : 60));
         var op = _operation;
         var runtime = MainThread.Runtime;
+        var token = _cts.Token; // the request may be disposed (and its source dropped) before the task runs
         _ = Task.Run(async () =>
         {
-            var outcome = await SendAsync(_cts.Token).ConfigureAwait(false);
+            var outcome = await SendAsync(token).ConfigureAwait(false);
             MainThread.Post(runtime, () =>
             {
                 (result, responseCode, text, data, error) = outcome;
@@ -197,8 +198,10 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>Releases the request; one still in flight is cancelled rather than left waiting for its answer.</summary>
     public void Dispose()
     {
+        if (_operation is { isDone: false }) _cts?.Cancel();
         _cts?.Dispose();
         _cts = null;
     }

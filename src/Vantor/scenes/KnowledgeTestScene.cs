@@ -20,6 +20,7 @@ public sealed class KnowledgeTestScene : SceneBuilder
         var screen = go.AddComponent<KnowledgeTestScreen>();
         screen.view = document;
         screen.contentBackground = SurfaceColor;
+        screen.headerBackground = _Halden_.UI.ThemeColors.Test; // every test screen has the TEST colour
         screen.questionTree = Template("UI/Common/GenericQuestion");
         screen.selectAllTree = Template("UI/Common/SelectAllAnswers");
         screen.messageTree = Template(Folder + "Message");

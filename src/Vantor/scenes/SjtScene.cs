@@ -19,6 +19,7 @@ public sealed class SjtScene : SceneBuilder
         var screen = go.AddComponent<SituationJudgementTestScreen>();
         screen.view = document;
         screen.contentBackground = KnowledgeTestScene.SurfaceColor;
+        screen.headerBackground = _Halden_.UI.ThemeColors.Test; // every test screen has the TEST colour
         screen.mainTree = KnowledgeTestScene.Template(Folder + "Main");
         screen.scenarioTree = KnowledgeTestScene.Template(Folder + "TitledText");
         screen.imagesTree = KnowledgeTestScene.Template(Folder + "Images");

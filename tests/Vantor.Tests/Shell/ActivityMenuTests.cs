@@ -78,6 +78,14 @@ public sealed class ActivityMenuTests
         Assert.Null(DataManager.Instance.PendingTopic);
         Assert.Equal(AppUIController.LastTargetScreen.TopicActivitySelect, AppUIController.lastTargetScreen);
 
+        // The message is a dark card on a dark scrim: the cards beneath cannot show through the white text.
+        menu.Step();
+        var card = overlay.Q(className: MenuOverlay.CardClass)!;
+        Assert.Same(card, overlay.Q<Label>()!.hierarchy.parent);
+        Assert.Equal(Color.FromBytes(0x1B, 0x27, 0x33), card.resolvedStyle.backgroundColor);
+        Assert.True(overlay.resolvedStyle.backgroundColor.a >= 0.85f, "scrim " + overlay.resolvedStyle.backgroundColor);
+        Assert.Equal(Color.white, overlay.Q<Label>()!.resolvedStyle.color);
+
         menu.Click(overlay);
         Assert.Null(root.Q(className: MenuOverlay.OverlayClass));
     }

@@ -104,6 +104,21 @@ public sealed class StartupSmokeTests(ITestOutputHelper output) : IDisposable
         output.WriteLine("distinct colours: " + colours);
         Assert.True(colours >= 16, "the window's frame is blank (" + colours + " colours)");
     }
+
+    [Fact]
+    public void AWindowAskedSmallerThanTheMinimumOpensAtTheMinimum()
+    {
+        if (!AppProcess.OnPath("xvfb-run"))
+        {
+            Assert.False(AppProcess.IsCi, "CI must run the window test: install xvfb");
+            return;
+        }
+        var shot = Path.Combine(_dir, "small.png");
+        var r = AppProcess.Run(new[] { "--frames", "10", "--size", "800x500", "--screenshot", shot, "--data-dir", _dir }, TimeSpan.FromMinutes(2), underXvfb: true);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var bitmap = SkiaSharp.SKBitmap.Decode(shot);
+        Assert.Equal((1024, 640), (bitmap.Width, bitmap.Height));
+    }
 }
 
 public sealed class NoDisplayTests

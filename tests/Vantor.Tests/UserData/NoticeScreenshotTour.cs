@@ -41,6 +41,7 @@ public sealed class NoticeScreenshotTour : IDisposable
     }
 
     [Theory]
+    [InlineData(1024, 640)]
     [InlineData(1280, 800)]
     [InlineData(1920, 1080)]
     public void Every_notice_renders_whole(int width, int height)

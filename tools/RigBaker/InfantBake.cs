@@ -1,0 +1,505 @@
+using System.Numerics;
+
+namespace Vantor.Tools.RigBaker;
+
+/// <summary>Turns the sculpt into the infant's model file: skin, clothing shells, blanket, weights, shapes, marks.</summary>
+public static class InfantBake
+{
+    public const string Skin = "Skin", Vest = "Vest", Nappy = "Nappy", Blanket = "Blanket";
+
+    public static (List<BakedBone> Bones, List<BakedMesh> Meshes) Bake(float cell)
+    {
+        Infant.Prepare();
+        var hc = Infant.HeadCentreWorld;
+        var foci = new List<Focus>
+        {
+            new(hc + new Vector3(0, -0.012f, 0.05f), 0.115f, 0.72f),
+            new(Infant.At("Hand.L", new Vector3(0, -0.035f, 0.004f)), 0.05f, 0.55f),
+            new(Infant.At("Hand.R", new Vector3(0, -0.035f, 0.004f)), 0.05f, 0.55f),
+        };
+        var (pos, tris) = Mesher.Mesh(Infant.Body, new Vector3(-0.26f, -0.32f, -0.12f), new Vector3(0.26f, 0.5f, 0.14f), cell, foci);
+        Console.WriteLine($"skin: {pos.Count} vertices, {tris.Count / 3} triangles before clothing");
+
+        var influences = pos.Select(Weights).ToList();
+        var normals = Normals(pos, tris);
+
+        // Clothing regions, by where a vertex sits on the body in the sculpt.
+        var vestRegion = pos.Select((p, i) => InVest(p, influences[i])).ToArray();
+        var nappyRegion = pos.Select((p, i) => InNappy(p, influences[i])).ToArray();
+        var vest = Shell(Vest, pos, normals, tris, influences, vestRegion, p => 0.0024f + 0.0035f * Smooth(0.075f, 0.035f, p.Y));
+        var nappy = Shell(Nappy, pos, normals, tris, influences, nappyRegion, p => 0.0032f + 0.004f * Smooth(-0.01f, -0.06f, p.Y));
+
+        // Skin under the clothing is never seen: keep only a ring under each hem.
+        bool Hidden(int v) => (vestRegion[v] && !Boundary(v, vestRegion, tris)) || (nappyRegion[v] && !Boundary(v, nappyRegion, tris));
+        var kept = new List<int>();
+        for (var t = 0; t < tris.Count; t += 3)
+            if (!(Hidden(tris[t]) && Hidden(tris[t + 1]) && Hidden(tris[t + 2]))) kept.AddRange(new[] { tris[t], tris[t + 1], tris[t + 2] });
+        var skin = Compact(Skin, pos, kept, influences);
+        SplitSeam(skin);
+        AddFaceShapes(skin);
+        AddMarks(skin);
+        var blanket = DrapedBlanket(pos, influences);
+        var bones = Infant.Bones.Select(b => new BakedBone(b.Path, b.Parent, b.Local, b.Inverse)).ToList();
+        return (bones, new List<BakedMesh> { skin, vest, nappy, blanket });
+    }
+
+    public static float Smooth(float e0, float e1, float x)
+    {
+        var t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+
+    // ---- weights -----------------------------------------------------------------------------------------
+
+    private static (int[] Bones, float[] Weights) Weights(Vector3 p)
+    {
+        var n = Infant.Bones.Count;
+        var d = new float[n];
+        var min = float.MaxValue;
+        for (var i = 0; i < n; i++)
+        {
+            d[i] = Infant.Bones[i].Shapes.Count == 0 ? float.MaxValue : Infant.BoneDistance(i, p);
+            min = MathF.Min(min, d[i]);
+        }
+        var w = new float[n];
+        for (var i = 0; i < n; i++)
+            if (d[i] < float.MaxValue) w[i] = MathF.Exp(-(d[i] - min) / (Infant.Bones[i].Blend * 0.6f));
+        var top = Enumerable.Range(0, n).OrderByDescending(i => w[i]).ThenBy(i => i).Take(4).ToArray();
+        var sum = top.Sum(i => w[i]);
+        var weights = top.Select(i => w[i] / sum).ToArray();
+        // Tiny influences only cost time; drop them and renormalise.
+        for (var k = 0; k < 4; k++) if (weights[k] < 0.01f) weights[k] = 0;
+        var s2 = weights.Sum();
+        return (top, weights.Select(x => x / s2).ToArray());
+    }
+
+    private static string Dominant((int[] Bones, float[] Weights) inf) => Infant.Bones[inf.Bones[0]].Name;
+
+    private static float AlongBone(string bone, Vector3 p) => -Vector3.Transform(p, Infant.Bones[Infant.Find(bone)].Inverse).Y;
+
+    private static bool InVest(Vector3 p, (int[] Bones, float[] Weights) inf)
+    {
+        var b = Dominant(inf);
+        if (b is "ChestMesh" or "BellyMesh" or "Chest" or "Spine" or "Shoulder.L" or "Shoulder.R")
+        {
+            var neckline = p.Z > 0 ? 0.248f - 0.25f * MathF.Max(0, 0.03f - MathF.Abs(p.X)) : 0.262f;
+            return p.Y > 0.038f && p.Y < neckline;
+        }
+        if (b is "UpperArm.L" or "UpperArm.R") return AlongBone(b, p) < 0.038f;
+        if (b == "Hips") return p.Y > 0.038f;
+        return false;
+    }
+
+    private static bool InNappy(Vector3 p, (int[] Bones, float[] Weights) inf)
+    {
+        var b = Dominant(inf);
+        if (b is "Hips" or "BellyMesh" or "Spine") return p.Y < 0.058f;
+        if (b is "Thigh.L" or "Thigh.R") return AlongBone(b, p) < 0.03f;
+        return false;
+    }
+
+    private static bool Boundary(int v, bool[] region, List<int> tris)
+    {
+        // Computed lazily per call would be slow; the cache below answers after the first call.
+        _boundary ??= new Dictionary<bool[], bool[]>();
+        if (!_boundary.TryGetValue(region, out var b))
+        {
+            b = new bool[region.Length];
+            for (var t = 0; t < tris.Count; t += 3)
+            {
+                var inCount = (region[tris[t]] ? 1 : 0) + (region[tris[t + 1]] ? 1 : 0) + (region[tris[t + 2]] ? 1 : 0);
+                if (inCount is 1 or 2)
+                    for (var k = 0; k < 3; k++) if (region[tris[t + k]]) b[tris[t + k]] = true;
+            }
+            _boundary[region] = b;
+        }
+        return b[v];
+    }
+
+    private static Dictionary<bool[], bool[]>? _boundary;
+
+    private static Vector3[] Normals(List<Vector3> pos, List<int> tris)
+    {
+        var n = new Vector3[pos.Count];
+        for (var t = 0; t < tris.Count; t += 3)
+        {
+            var c = Vector3.Cross(pos[tris[t + 1]] - pos[tris[t]], pos[tris[t + 2]] - pos[tris[t]]);
+            n[tris[t]] += c; n[tris[t + 1]] += c; n[tris[t + 2]] += c;
+        }
+        return n.Select(v => v.LengthSquared() > 0 ? Vector3.Normalize(v) : Vector3.UnitY).ToArray();
+    }
+
+    /// <summary>
+    /// A garment: the skin's triangles inside the region, pushed out along the normals by the thickness, with a hem
+    /// that folds back onto the skin at every open edge; it keeps the skin's bone weights, so it moves with the body.
+    /// </summary>
+    private static BakedMesh Shell(string name, List<Vector3> pos, Vector3[] normals, List<int> tris, List<(int[], float[])> inf, bool[] region, Func<Vector3, float> thickness)
+    {
+        var mesh = new BakedMesh { Name = name };
+        var map = new Dictionary<int, int>();
+        var inner = new Dictionary<int, int>();
+        int Outer(int v)
+        {
+            if (map.TryGetValue(v, out var i)) return i;
+            map[v] = i = mesh.Positions.Count;
+            mesh.Positions.Add(pos[v] + normals[v] * thickness(pos[v]));
+            mesh.Uvs.Add(new Vector2(pos[v].X * 2.2f + 0.5f, -pos[v].Y * 2.2f + 0.5f));
+            mesh.Influences.Add(inf[v]);
+            return i;
+        }
+        int Inner(int v)
+        {
+            if (inner.TryGetValue(v, out var i)) return i;
+            inner[v] = i = mesh.Positions.Count;
+            mesh.Positions.Add(pos[v] + normals[v] * 0.0004f);
+            mesh.Uvs.Add(new Vector2(pos[v].X * 2.2f + 0.5f, -pos[v].Y * 2.2f + 0.5f));
+            mesh.Influences.Add(inf[v]);
+            return i;
+        }
+        var edges = new Dictionary<(int, int), int>();
+        var thirds = new Dictionary<(int, int), int>();
+        for (var t = 0; t < tris.Count; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            if (!(region[a] && region[b] && region[c])) continue;
+            mesh.Indices.Add(Outer(a)); mesh.Indices.Add(Outer(b)); mesh.Indices.Add(Outer(c));
+            foreach (var (x, y, z) in new[] { (a, b, c), (b, c, a), (c, a, b) })
+            {
+                var key = x < y ? (x, y) : (y, x);
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+                thirds[(x, y)] = z;
+            }
+        }
+        // Open edges are used by one triangle: the hem runs from the garment's edge down to the skin.
+        foreach (var ((x, y), count) in edges.OrderBy(e => e.Key))
+        {
+            if (count != 1) continue;
+            var (a, b) = thirds.ContainsKey((x, y)) ? (x, y) : (y, x);
+            int oa = Outer(a), ob = Outer(b), ia = Inner(a), ib = Inner(b);
+            // The garment's triangle runs a -> b, so the hem, facing away from it, runs b -> a on the outside.
+            mesh.Indices.AddRange(new[] { ob, oa, ia, ob, ia, ib });
+        }
+        Console.WriteLine($"{name}: {mesh.Positions.Count} vertices, {mesh.Indices.Count / 3} triangles");
+        return mesh;
+    }
+
+    private static BakedMesh Compact(string name, List<Vector3> pos, List<int> tris, List<(int[], float[])> inf)
+    {
+        var mesh = new BakedMesh { Name = name };
+        var map = new Dictionary<int, int>();
+        foreach (var v in tris)
+        {
+            if (!map.TryGetValue(v, out var i))
+            {
+                map[v] = i = mesh.Positions.Count;
+                mesh.Positions.Add(pos[v]);
+                mesh.Uvs.Add(Infant.Uv(pos[v]));
+                mesh.Influences.Add(inf[v]);
+            }
+            mesh.Indices.Add(i);
+        }
+        return mesh;
+    }
+
+    /// <summary>
+    /// Triangles across the back of the map, where u wraps from 1 to 0, get copies of their low-u vertices at u + 1,
+    /// so no triangle smears the whole texture across itself.
+    /// </summary>
+    private static void SplitSeam(BakedMesh m)
+    {
+        var copies = new Dictionary<int, int>();
+        for (var t = 0; t < m.Indices.Count; t += 3)
+        {
+            var us = new[] { m.Uvs[m.Indices[t]].X, m.Uvs[m.Indices[t + 1]].X, m.Uvs[m.Indices[t + 2]].X };
+            if (us.Max() - us.Min() < 0.5f) continue;
+            for (var k = 0; k < 3; k++)
+            {
+                var v = m.Indices[t + k];
+                if (m.Uvs[v].X >= 0.5f) continue;
+                if (!copies.TryGetValue(v, out var c))
+                {
+                    copies[v] = c = m.Positions.Count;
+                    m.Positions.Add(m.Positions[v]);
+                    m.Uvs.Add(m.Uvs[v] + new Vector2(1, 0));
+                    m.Influences.Add(m.Influences[v]);
+                }
+                m.Indices[t + k] = c;
+            }
+        }
+        Console.WriteLine($"skin: {m.Positions.Count} vertices, {m.Indices.Count / 3} triangles");
+    }
+
+    // ---- face shapes -------------------------------------------------------------------------------------
+
+    private static float Bump(Vector3 p, Vector3 centre, float radius)
+    {
+        var r2 = Vector3.DistanceSquared(p, centre) / (radius * radius);
+        if (r2 >= 1) return 0;
+        var t = 1 - r2;
+        return t * t;
+    }
+
+    private static Vector3 RotateX(Vector3 p, Vector3 pivot, float degrees)
+    {
+        var a = degrees * MathF.PI / 180f;
+        var q = p - pivot;
+        return pivot + new Vector3(q.X, q.Y * MathF.Cos(a) - q.Z * MathF.Sin(a), q.Y * MathF.Sin(a) + q.Z * MathF.Cos(a));
+    }
+
+    private const float MouthY = -0.0352f;
+
+    /// <summary>How much of the jaw's turn a point of the head (in the head-centre space) follows.</summary>
+    private static float JawShare(Vector3 h)
+    {
+        if (h.Z < -0.01f) return 0;
+        var below = Smooth(MouthY + 0.003f, MouthY - 0.005f, h.Y);
+        var side = Smooth(0.065f, 0.035f, MathF.Abs(h.X));
+        var front = Smooth(-0.01f, 0.03f, h.Z);
+        var neck = Smooth(-0.1f, -0.07f, h.Y);
+        return below * side * front * neck;
+    }
+
+    private static Vector3 Jaw(Vector3 h, float degrees) => RotateX(h, new Vector3(0, -0.008f, 0.0f), degrees * JawShare(h)) - h;
+
+    private static void AddFaceShapes(BakedMesh m)
+    {
+        var hc = Infant.HeadCentreWorld;
+        var n = m.Positions.Count;
+        var head = m.Positions.Select(p => p - hc).ToArray();
+        var headBone = Infant.Find("Head");
+        var onHead = m.Influences.Select(inf => inf.Bones.Zip(inf.Weights).Where(z => z.First == headBone).Sum(z => z.Second)).ToArray();
+        Vector3[] Shape(Func<Vector3, Vector3> f)
+        {
+            var d = new Vector3[n];
+            for (var i = 0; i < n; i++) if (onHead[i] > 0.05f) d[i] = f(head[i]) * onHead[i];
+            return d;
+        }
+
+        // Eyelids: the upper lid turns down over the ball about the eye's centre, the lower lid rises a little, and
+        // they meet a third of the way down the opening; four frames keep the edge on the ball's curve.
+        foreach (var (side, shape) in new[] { (-1f, "EyelidClose.L"), (1f, "EyelidClose.R") })
+        {
+            var c = Infant.EyeCentreLocal(side) - Infant.HeadCentre;
+            for (var f = 1; f <= 4; f++)
+            {
+                var k = f / 4f;
+                m.Frames.Add((shape, f * 25f, Shape(h => Lid(h, c, side, k))));
+            }
+        }
+
+        m.Frames.Add(("MouthOpen", 100, Shape(h => Jaw(h, 15f) + new Vector3(0, 0.0006f, 0) * Bump(h, new Vector3(0, -0.03f, 0.07f), 0.012f))));
+        m.Frames.Add(("Cry", 100, Shape(h =>
+        {
+            var d = Jaw(h, 20f);
+            foreach (var x in new[] { -1f, 1f })
+            {
+                d += new Vector3(x * 0.0022f, -0.0032f, -0.001f) * Bump(h, new Vector3(x * 0.013f, MouthY, 0.066f), 0.012f);
+                d += new Vector3(x * -0.0005f, 0.0028f, 0.0012f) * Bump(h, new Vector3(x * 0.03f, -0.016f, 0.052f), 0.02f);
+                d += new Vector3(x * -0.0016f, -0.0026f, 0.0008f) * Bump(h, new Vector3(x * 0.02f, 0.022f, 0.06f), 0.016f);
+                d += new Vector3(0, 0.0016f, 0.0004f) * Bump(h, new Vector3(x * 0.021f, -0.011f, 0.06f), 0.01f);
+            }
+            d += new Vector3(0, 0.0018f, 0.0003f) * Bump(h, new Vector3(0, -0.029f, 0.07f), 0.01f);
+            d += new Vector3(0, 0.001f, 0.0005f) * Bump(h, new Vector3(0, -0.004f, 0.068f), 0.01f);
+            return d;
+        })));
+        m.Frames.Add(("BrowFurrow", 100, Shape(h =>
+        {
+            var d = Vector3.Zero;
+            foreach (var x in new[] { -1f, 1f })
+                d += new Vector3(x * -0.0018f, -0.0024f, 0.0006f) * Bump(h, new Vector3(x * 0.018f, 0.022f, 0.06f), 0.017f);
+            return d + new Vector3(0, -0.0008f, 0.0009f) * Bump(h, new Vector3(0, 0.016f, 0.066f), 0.01f);
+        })));
+        m.Frames.Add(("Grimace", 100, Shape(h =>
+        {
+            var d = Jaw(h, 5f);
+            foreach (var x in new[] { -1f, 1f })
+            {
+                d += new Vector3(x * 0.0034f, 0.0006f, -0.0012f) * Bump(h, new Vector3(x * 0.012f, MouthY, 0.067f), 0.013f);
+                d += new Vector3(0, 0.003f, 0.0012f) * Bump(h, new Vector3(x * 0.028f, -0.015f, 0.054f), 0.018f);
+                d += new Vector3(0, 0.0018f, 0.0004f) * Bump(h, new Vector3(x * 0.021f, -0.011f, 0.06f), 0.01f);
+                d += new Vector3(x * -0.001f, -0.0016f, 0.0006f) * Bump(h, new Vector3(x * 0.02f, 0.022f, 0.06f), 0.016f);
+            }
+            d += new Vector3(0, 0.0015f, 0) * Bump(h, new Vector3(0, -0.028f, 0.07f), 0.009f);
+            return d + new Vector3(0, 0.0012f, 0.0004f) * Bump(h, new Vector3(0, -0.012f, 0.073f), 0.01f);
+        })));
+        m.Frames.Add(("Smile", 100, Shape(h =>
+        {
+            var d = Jaw(h, 2f);
+            foreach (var x in new[] { -1f, 1f })
+            {
+                d += new Vector3(x * 0.002f, 0.0032f, -0.0014f) * Bump(h, new Vector3(x * 0.0125f, MouthY, 0.066f), 0.012f);
+                d += new Vector3(0, 0.0024f, 0.001f) * Bump(h, new Vector3(x * 0.03f, -0.018f, 0.052f), 0.02f);
+                d += new Vector3(0, 0.001f, 0.0002f) * Bump(h, new Vector3(x * 0.021f, -0.011f, 0.06f), 0.009f);
+            }
+            return d;
+        })));
+        m.Frames.Add(("Coo", 100, Shape(h =>
+        {
+            var lips = Bump(h, new Vector3(0, MouthY, 0.068f), 0.016f);
+            return Jaw(h, 6f) + new Vector3(-h.X * 0.3f, 0, 0.0028f) * lips;
+        })));
+
+        // The anterior fontanelle: a soft diamond on the top of the head that bulges or sinks.
+        var fontanelle = new Vector3(0, 0.074f, 0.022f);
+        Vector3 Diamond(Vector3 h, float depth)
+        {
+            var q = h - fontanelle;
+            var t = 1 - (MathF.Abs(q.X) / 0.014f + MathF.Abs(q.Z) / 0.018f);
+            if (t <= 0 || q.Y < -0.03f) return Vector3.Zero;
+            var s = t * t * (3 - 2 * t);
+            return Vector3.Normalize(h - new Vector3(0, 0.012f, -0.006f)) * depth * s;
+        }
+        m.Frames.Add(("FontanelleBulge", 100, Shape(h => Diamond(h, 0.0032f))));
+        m.Frames.Add(("FontanelleSunken", 100, Shape(h => Diamond(h, -0.0035f))));
+        // A boggy swelling over the right parietal bone.
+        m.Frames.Add(("ScalpSwelling", 100, Shape(h =>
+            Vector3.Normalize(h - new Vector3(0, 0.012f, -0.006f)) * 0.0075f * Bump(h, new Vector3(0.05f, 0.045f, -0.022f), 0.034f))));
+    }
+
+    private static Vector3 Lid(Vector3 h, Vector3 c, float side, float k)
+    {
+        var q = h - c;
+        var r = q.Length();
+        if (r > Infant.EyeRadius + 0.0105f || q.Z < -0.004f) return Vector3.Zero;
+        var (az, el) = Infant.EyeAngles(q, side);
+        if (MathF.Abs(az) > Infant.ApertureHalfWidth + 22f) return Vector3.Zero;
+        var half = MathF.Max(Infant.ApertureHalf(az), 4f);
+        var spread = Smooth(Infant.ApertureHalfWidth + 22f, Infant.ApertureHalfWidth - 4f, MathF.Abs(az));
+        var near = Smooth(Infant.EyeRadius + 0.0105f, Infant.EyeRadius + 0.004f, r);
+        var meet = -0.3f * half;
+        float turn;
+        var push = 0f;
+        if (el >= 0)
+        {
+            // The upper lid: the edge goes all the way; the skin above it follows less towards the brow.
+            var share = Smooth(half + 34f, half - 1f, el);
+            turn = (half - meet + 2.5f) * share * spread * near * k;
+            push = 0.00035f * share * spread * near * k;
+        }
+        else
+        {
+            var share = Smooth(-half - 22f, -half + 1f, el);
+            turn = -(half + meet) * share * spread * near * k;
+        }
+        var moved = RotateX(q, Vector3.Zero, turn);
+        if (push > 0) moved += Vector3.Normalize(moved) * push;
+        return moved - q;
+    }
+
+    // ---- texture marks -----------------------------------------------------------------------------------
+
+    private static void AddMarks(BakedMesh m)
+    {
+        var hc = Infant.HeadCentreWorld;
+        Vector2 UvHead(Vector3 h) => Infant.Uv(h + hc);
+        foreach (var (side, s) in new[] { (-1f, "L"), (1f, "R") })
+        {
+            var c = Infant.EyeCentreLocal(side) - Infant.HeadCentre;
+            Vector3 OnLid(float az, float el)
+            {
+                var a = (az + side * 6f) * MathF.PI / 180f;
+                var e = el * MathF.PI / 180f;
+                return c + new Vector3(MathF.Sin(a) * MathF.Cos(e), MathF.Sin(e), MathF.Cos(a) * MathF.Cos(e)) * (Infant.EyeRadius + Infant.LidGap + Infant.LidThickness * 0.5f);
+            }
+            var azs = Enumerable.Range(0, 25).Select(i => -Infant.ApertureHalfWidth + i * (2 * Infant.ApertureHalfWidth / 24f)).ToArray();
+            m.Marks.Add(("LashUpper." + s, azs.Select(a => UvHead(OnLid(a, Infant.ApertureHalf(a)))).ToArray()));
+            m.Marks.Add(("LashLower." + s, azs.Select(a => UvHead(OnLid(a, -Infant.ApertureHalf(a)))).ToArray()));
+            m.Marks.Add(("Crease." + s, azs.Select(a => UvHead(OnLid(a * 0.9f, Infant.ApertureHalf(a) + 16f))).ToArray()));
+            m.Marks.Add(("Brow." + s, Enumerable.Range(0, 9).Select(i =>
+            {
+                var t = i / 8f;
+                return UvHead(new Vector3(side * (0.008f + 0.03f * t), 0.02f + 0.006f * MathF.Sin(t * MathF.PI) - 0.002f * t, 0.066f - 0.014f * t * t));
+            }).ToArray()));
+            m.Marks.Add(("Cheek." + s, new[] { UvHead(new Vector3(side * 0.033f, -0.022f, 0.06f)) }));
+            m.Marks.Add(("Nostril." + s, new[] { UvHead(new Vector3(side * 0.0052f, -0.0205f, 0.0745f)) }));
+        }
+        var xs = Enumerable.Range(0, 17).Select(i => -0.013f + i * 0.026f / 16f).ToArray();
+        m.Marks.Add(("MouthLine", xs.Select(x => UvHead(new Vector3(x, MouthY + 0.0012f * (x * x / 0.00017f) * 0.25f, 0.0735f - 60f * x * x))).ToArray()));
+        m.Marks.Add(("LipUpper", xs.Select(x => UvHead(new Vector3(x, -0.0305f + 0.0012f * MathF.Cos(x / 0.013f * MathF.PI / 2), 0.0735f - 60f * x * x))).ToArray()));
+        m.Marks.Add(("LipLower", xs.Select(x => UvHead(new Vector3(x, -0.0405f - 0.001f * MathF.Cos(x / 0.013f * MathF.PI / 2), 0.0715f - 60f * x * x))).ToArray()));
+        m.Marks.Add(("Fontanelle", new[] { UvHead(new Vector3(0, 0.074f, 0.022f)) }));
+    }
+
+    // ---- blanket ------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A blanket over the legs and the lower belly: a sheet that lies on the body's front with some slack, stiffened
+    /// by smoothing, hangs down to the mattress at its sides, and follows the legs through their weights.
+    /// </summary>
+    private static BakedMesh DrapedBlanket(List<Vector3> skin, List<(int[], float[])> inf)
+    {
+        const int cols = 44, rows = 48;
+        float x0 = -0.2f, x1 = 0.2f, y0 = -0.33f, y1 = 0.075f;
+        var back = -0.075f;
+        var height = new float[rows + 1, cols + 1];
+        for (var r = 0; r <= rows; r++)
+            for (var c = 0; c <= cols; c++)
+            {
+                var x = x0 + (x1 - x0) * c / cols;
+                var y = y0 + (y1 - y0) * r / rows;
+                var z = 0.16f;
+                while (z > back && Infant.Body(new Vector3(x, y, z)) > 0.0005f) z -= MathF.Max(0.0005f, Infant.Body(new Vector3(x, y, z)) * 0.9f);
+                height[r, c] = MathF.Max(z, back) + 0.008f;
+            }
+        // Cloth does not follow every dip: a few passes of smoothing that never push the sheet into the body.
+        var floor = (float[,])height.Clone();
+        for (var pass = 0; pass < 14; pass++)
+        {
+            var next = (float[,])height.Clone();
+            for (var r = 1; r < rows; r++)
+                for (var c = 1; c < cols; c++)
+                {
+                    var avg = (height[r - 1, c] + height[r + 1, c] + height[r, c - 1] + height[r, c + 1]) / 4;
+                    next[r, c] = MathF.Max(floor[r, c], MathF.Max(avg, height[r, c] * 0.55f + avg * 0.45f));
+                }
+            height = next;
+        }
+        var mesh = new BakedMesh { Name = Blanket };
+        for (var r = 0; r <= rows; r++)
+            for (var c = 0; c <= cols; c++)
+            {
+                var x = x0 + (x1 - x0) * c / cols;
+                var y = y0 + (y1 - y0) * r / rows;
+                // A soft wave along the hem and the top fold.
+                var z = height[r, c] + 0.0025f * MathF.Sin(c * 0.9f) * Smooth(0.03f, 0.075f, y);
+                var p = new Vector3(x, y, z);
+                mesh.Positions.Add(p);
+                mesh.Uvs.Add(new Vector2(c / (float)cols, r / (float)rows));
+                mesh.Influences.Add(NearestInfluence(p, skin, inf));
+            }
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < cols; c++)
+            {
+                int a = r * (cols + 1) + c, b = a + 1, d = a + cols + 1, e = d + 1;
+                // Wound to face the blanket's top (+z in the character's space).
+                mesh.Indices.AddRange(new[] { a, d, b, b, d, e });
+            }
+        Console.WriteLine($"blanket: {mesh.Positions.Count} vertices, {mesh.Indices.Count / 3} triangles");
+        return mesh;
+    }
+
+    private static (int[], float[]) NearestInfluence(Vector3 p, List<Vector3> skin, List<(int[], float[])> inf)
+    {
+        var best = 0;
+        var bd = float.MaxValue;
+        for (var i = 0; i < skin.Count; i++)
+        {
+            var d = Vector3.DistanceSquared(p, skin[i]);
+            if (d < bd) { bd = d; best = i; }
+        }
+        // Far from the body the sheet stays with the hips.
+        var hips = Infant.Find("Hips");
+        var share = Smooth(0.035f, 0.005f, MathF.Sqrt(bd));
+        var (b, w) = inf[best];
+        var bones = new List<int>();
+        var weights = new List<float>();
+        for (var k = 0; k < 4; k++) if (w[k] > 0) { bones.Add(b[k]); weights.Add(w[k] * share); }
+        var hi = bones.IndexOf(hips);
+        if (hi >= 0) weights[hi] += 1 - share;
+        else if (bones.Count < 4) { bones.Add(hips); weights.Add(1 - share); }
+        else { weights[3] += 1 - share; }
+        while (bones.Count < 4) { bones.Add(0); weights.Add(0); }
+        var sum = weights.Sum();
+        return (bones.ToArray(), weights.Select(x => x / sum).ToArray());
+    }
+}

@@ -15,7 +15,7 @@ public static class Infant
     /// <summary>Centre of the head's sculpt in the head bone's space.</summary>
     public static readonly Vector3 HeadCentre = new(0, 0.075f, 0.004f);
     public const float EyeRadius = 0.0092f, EyeSpacing = 0.0205f;
-    public const float LidThickness = 0.0021f, LidGap = 0.0007f;
+    public const float LidThickness = 0.0034f, LidGap = 0.0005f;
     /// <summary>Half the height of the open eye's aperture at its middle, and its half width, in degrees on the eyeball.</summary>
     public const float ApertureHalfHeight = 24f, ApertureHalfWidth = 58f;
 
@@ -105,17 +105,15 @@ public static class Infant
             d = SmoothUnion(d, Sphere(p, new Vector3(x * 0.032f, -0.03f, 0.043f), 0.029f), 0.02f);
         d = SmoothUnion(d, Ellipsoid(p, new Vector3(0, -0.056f, 0.045f), new Vector3(0.021f, 0.015f, 0.019f)), 0.016f);
         foreach (var x in new[] { -1f, 1f })
-            d = SmoothUnion(d, Ellipsoid(p, new Vector3(x * 0.022f, 0.023f, 0.056f), new Vector3(0.021f, 0.0075f, 0.012f)), 0.012f);
-        d = SmoothUnion(d, Capsule(p, new Vector3(0, 0.006f, 0.064f), new Vector3(0, -0.012f, 0.072f), 0.005f), 0.01f);
-        d = SmoothUnion(d, Sphere(p, new Vector3(0, -0.0145f, 0.0735f), 0.0074f), 0.006f);
+            d = SmoothUnion(d, Ellipsoid(p, new Vector3(x * 0.022f, 0.017f, 0.057f), new Vector3(0.02f, 0.0075f, 0.012f)), 0.012f);
+        d = SmoothUnion(d, Capsule(p, new Vector3(0, 0.004f, 0.066f), new Vector3(0, -0.012f, 0.074f), 0.0058f), 0.01f);
+        d = SmoothUnion(d, Sphere(p, new Vector3(0, -0.0145f, 0.0745f), 0.0082f), 0.006f);
         foreach (var x in new[] { -1f, 1f })
             d = SmoothUnion(d, Sphere(p, new Vector3(x * 0.0085f, -0.0175f, 0.0685f), 0.0056f), 0.004f);
         d = SmoothUnion(d, Capsule(p, new Vector3(-0.0105f, -0.0305f, 0.0685f), new Vector3(0.0105f, -0.0305f, 0.0685f), 0.0046f), 0.005f);
         d = SmoothUnion(d, Capsule(p, new Vector3(-0.009f, -0.0395f, 0.0665f), new Vector3(0.009f, -0.0395f, 0.0665f), 0.0049f), 0.005f);
-        // The parting of the lips and the nostrils.
+        // The parting of the lips.
         d = SmoothSubtract(d, Capsule(p, new Vector3(-0.0125f, -0.0352f, 0.073f), new Vector3(0.0125f, -0.0352f, 0.073f), 0.0012f), 0.0015f);
-        foreach (var x in new[] { -1f, 1f })
-            d = SmoothSubtract(d, Sphere(p, new Vector3(x * 0.0052f, -0.0205f, 0.0745f), 0.0017f), 0.002f);
         // Ears: a rim round a hollow, set on the sides with their tops about level with the eyes.
         foreach (var x in new[] { -1f, 1f })
         {
@@ -160,7 +158,7 @@ public static class Infant
             var q = p - c;
             var r = q.Length();
             // Open the socket where the eye shows, lay the lids over the eyeball round the opening, hollow the ball's room.
-            var window = MathF.Max(ApertureSdf(q, side), r - (EyeRadius + 0.02f));
+            var window = MathF.Max(ApertureSdf(q, side), r - (EyeRadius + 0.0085f));
             d = SmoothSubtract(d, window, 0.0015f);
             var lids = MathF.Max(r - (EyeRadius + LidGap + LidThickness), -ApertureSdf(q, side));
             d = SmoothUnion(d, lids, 0.0035f);
@@ -267,7 +265,7 @@ public static class Infant
         // The eyes sit with their fronts at the face's surface, so the lids close over them on the ball's curve.
         var probe = new Vector3(EyeSpacing, 0.001f, 0.12f);
         while (probe.Z > 0 && HeadShape(probe) > 0) probe.Z -= 0.0002f;
-        _eyeZ = probe.Z - EyeRadius * 0.9f + 0.0016f;
+        _eyeZ = probe.Z - EyeRadius - 0.001f;
         BuildSkeleton();
         Sculpt();
         _order = Order.Select(Find).ToArray();

@@ -7,30 +7,39 @@ public static class InfantBake
 {
     public const string Skin = "Skin", Vest = "Vest", Nappy = "Nappy", Blanket = "Blanket";
 
-    public static (List<BakedBone> Bones, List<BakedMesh> Meshes) Bake(float cell)
+    public static (List<BakedBone> Bones, List<BakedMesh> Meshes) Bake(float cell, float headCell)
     {
         Infant.Prepare();
         var hc = Infant.HeadCentreWorld;
-        var foci = new List<Focus>
+        // The head is meshed on its own, finer grid (finest on the face); the body on a coarser one. The two are cut
+        // across the neck and zipped into one skin.
+        const float neckCut = 0.292f;
+        var headFoci = new List<Focus> { new(hc + new Vector3(0, -0.003f, 0.058f), 0.115f, 0.8f) };
+        var handFoci = new List<Focus>
         {
-            new(hc + new Vector3(0, -0.012f, 0.05f), 0.115f, 0.72f),
-            new(Infant.At("Hand.L", new Vector3(0, -0.035f, 0.004f)), 0.05f, 0.55f),
-            new(Infant.At("Hand.R", new Vector3(0, -0.035f, 0.004f)), 0.05f, 0.55f),
+            new(Infant.At("Hand.L", new Vector3(0, -0.035f, 0.004f)), 0.05f, 0.5f),
+            new(Infant.At("Hand.R", new Vector3(0, -0.035f, 0.004f)), 0.05f, 0.5f),
         };
-        var (pos, tris) = Mesher.Mesh(Infant.Body, new Vector3(-0.26f, -0.32f, -0.12f), new Vector3(0.26f, 0.5f, 0.14f), cell, foci);
+        var headMesh = Mesher.Mesh(Infant.Body, new Vector3(-0.1f, neckCut - 0.02f, -0.1f), new Vector3(0.1f, 0.48f, 0.12f), headCell, headFoci);
+        var bodyMesh = Mesher.Mesh(Infant.Body, new Vector3(-0.26f, -0.32f, -0.12f), new Vector3(0.26f, neckCut + 0.02f, 0.14f), cell, handFoci);
+        var headPart = Stitch.Clip(headMesh.Positions, headMesh.Triangles, p => p.Y - neckCut);
+        var bodyPart = Stitch.Clip(bodyMesh.Positions, bodyMesh.Triangles, p => neckCut - p.Y);
+        Console.WriteLine($"head {headPart.Triangles.Count / 3} triangles (loop {headPart.Loop.Count}), body {bodyPart.Triangles.Count / 3} (loop {bodyPart.Loop.Count})");
+        var neckCentre = Infant.At("Neck", new Vector3(0, neckCut - Infant.At("Neck", Vector3.Zero).Y, 0.004f));
+        var (pos, tris) = Stitch.Zip(headPart, bodyPart, neckCentre, Vector3.UnitY, p => new Vector3(p.X - neckCentre.X, 0, p.Z - neckCentre.Z));
         Console.WriteLine($"skin: {pos.Count} vertices, {tris.Count / 3} triangles before clothing");
 
         var influences = pos.Select(Weights).ToList();
         var normals = Normals(pos, tris);
 
-        // Clothing regions, by where a vertex sits on the body in the sculpt.
-        var vestRegion = pos.Select((p, i) => InVest(p, influences[i])).ToArray();
-        var nappyRegion = pos.Select((p, i) => InNappy(p, influences[i])).ToArray();
-        var vest = Shell(Vest, pos, normals, tris, influences, vestRegion, p => 0.0024f + 0.0035f * Smooth(0.075f, 0.035f, p.Y));
-        var nappy = Shell(Nappy, pos, normals, tris, influences, nappyRegion, p => 0.0032f + 0.004f * Smooth(-0.01f, -0.06f, p.Y));
+        // Clothing: a smooth field per garment (positive where it covers the body), cut exactly along its zero line.
+        var vestField = pos.Select((p, i) => Field(p, influences[i], VestField)).ToArray();
+        var nappyField = pos.Select((p, i) => Field(p, influences[i], NappyField)).ToArray();
+        var vest = Shell(Vest, pos, normals, tris, influences, vestField, p => 0.0024f + 0.0035f * Smooth(0.075f, 0.035f, p.Y));
+        var nappy = Shell(Nappy, pos, normals, tris, influences, nappyField, p => 0.0032f + 0.004f * Smooth(-0.01f, -0.06f, p.Y));
 
-        // Skin under the clothing is never seen: keep only a ring under each hem.
-        bool Hidden(int v) => (vestRegion[v] && !Boundary(v, vestRegion, tris)) || (nappyRegion[v] && !Boundary(v, nappyRegion, tris));
+        // Skin well under the clothing is never seen, so it is left out; a band under each hem stays.
+        bool Hidden(int v) => vestField[v] > 0.009f || nappyField[v] > 0.009f;
         var kept = new List<int>();
         for (var t = 0; t < tris.Count; t += 3)
             if (!(Hidden(tris[t]) && Hidden(tris[t + 1]) && Hidden(tris[t + 2]))) kept.AddRange(new[] { tris[t], tris[t + 1], tris[t + 2] });
@@ -77,46 +86,34 @@ public static class InfantBake
 
     private static float AlongBone(string bone, Vector3 p) => -Vector3.Transform(p, Infant.Bones[Infant.Find(bone)].Inverse).Y;
 
-    private static bool InVest(Vector3 p, (int[] Bones, float[] Weights) inf)
+    /// <summary>A garment's field blended over a vertex's bones, so the hem runs smoothly across joints.</summary>
+    private static float Field(Vector3 p, (int[] Bones, float[] Weights) inf, Func<string, Vector3, float> perBone)
     {
-        var b = Dominant(inf);
-        if (b is "ChestMesh" or "BellyMesh" or "Chest" or "Spine" or "Shoulder.L" or "Shoulder.R")
-        {
-            var neckline = p.Z > 0 ? 0.248f - 0.25f * MathF.Max(0, 0.03f - MathF.Abs(p.X)) : 0.262f;
-            return p.Y > 0.038f && p.Y < neckline;
-        }
-        if (b is "UpperArm.L" or "UpperArm.R") return AlongBone(b, p) < 0.038f;
-        if (b == "Hips") return p.Y > 0.038f;
-        return false;
+        var f = 0f;
+        for (var k = 0; k < 4; k++) if (inf.Weights[k] > 0) f += inf.Weights[k] * perBone(Infant.Bones[inf.Bones[k]].Name, p);
+        return f;
     }
 
-    private static bool InNappy(Vector3 p, (int[] Bones, float[] Weights) inf)
+    private static float Neckline(Vector3 p)
     {
-        var b = Dominant(inf);
-        if (b is "Hips" or "BellyMesh" or "Spine") return p.Y < 0.058f;
-        if (b is "Thigh.L" or "Thigh.R") return AlongBone(b, p) < 0.03f;
-        return false;
+        var front = Smooth(-0.02f, 0.045f, p.Z) * MathF.Max(0, 1 - p.X * p.X / (0.045f * 0.045f));
+        return 0.258f - 0.02f * front;
     }
 
-    private static bool Boundary(int v, bool[] region, List<int> tris)
+    private static float VestField(string bone, Vector3 p) => bone switch
     {
-        // Computed lazily per call would be slow; the cache below answers after the first call.
-        _boundary ??= new Dictionary<bool[], bool[]>();
-        if (!_boundary.TryGetValue(region, out var b))
-        {
-            b = new bool[region.Length];
-            for (var t = 0; t < tris.Count; t += 3)
-            {
-                var inCount = (region[tris[t]] ? 1 : 0) + (region[tris[t + 1]] ? 1 : 0) + (region[tris[t + 2]] ? 1 : 0);
-                if (inCount is 1 or 2)
-                    for (var k = 0; k < 3; k++) if (region[tris[t + k]]) b[tris[t + k]] = true;
-            }
-            _boundary[region] = b;
-        }
-        return b[v];
-    }
+        "UpperArm.L" or "UpperArm.R" => 0.036f - AlongBone(bone, p),
+        "Forearm.L" or "Forearm.R" or "Hand.L" or "Hand.R" => -0.05f,
+        "Neck" or "Head" or "Jaw" => Neckline(p) - p.Y,
+        _ => MathF.Min(p.Y - 0.038f, Neckline(p) - p.Y),
+    };
 
-    private static Dictionary<bool[], bool[]>? _boundary;
+    private static float NappyField(string bone, Vector3 p) => bone switch
+    {
+        "Thigh.L" or "Thigh.R" => MathF.Min(0.028f - AlongBone(bone, p), 0.056f - p.Y),
+        "Shin.L" or "Shin.R" or "Foot.L" or "Foot.R" => -0.05f,
+        _ => 0.056f - p.Y,
+    };
 
     private static Vector3[] Normals(List<Vector3> pos, List<int> tris)
     {
@@ -130,57 +127,87 @@ public static class InfantBake
     }
 
     /// <summary>
-    /// A garment: the skin's triangles inside the region, pushed out along the normals by the thickness, with a hem
-    /// that folds back onto the skin at every open edge; it keeps the skin's bone weights, so it moves with the body.
+    /// A garment: the skin's surface where the field is positive, cut along the field's zero line, pushed out along
+    /// the normals by the thickness, with a hem that folds back onto the skin at every open edge; it keeps the
+    /// skin's bone weights, so it moves with the body.
     /// </summary>
-    private static BakedMesh Shell(string name, List<Vector3> pos, Vector3[] normals, List<int> tris, List<(int[], float[])> inf, bool[] region, Func<Vector3, float> thickness)
+    private static BakedMesh Shell(string name, List<Vector3> pos, Vector3[] normals, List<int> tris, List<(int[], float[])> inf, float[] field, Func<Vector3, float> thickness)
     {
         var mesh = new BakedMesh { Name = name };
-        var map = new Dictionary<int, int>();
-        var inner = new Dictionary<int, int>();
-        int Outer(int v)
+        var outer = new Dictionary<(int, int), int>();
+        var inner = new Dictionary<(int, int), int>();
+        // Points on the skin: an original vertex (a, a) or the field's zero on the edge (a, b).
+        (Vector3 P, Vector3 N, (int[], float[]) W) Point(int a, int b)
         {
-            if (map.TryGetValue(v, out var i)) return i;
-            map[v] = i = mesh.Positions.Count;
-            mesh.Positions.Add(pos[v] + normals[v] * thickness(pos[v]));
-            mesh.Uvs.Add(new Vector2(pos[v].X * 2.2f + 0.5f, -pos[v].Y * 2.2f + 0.5f));
-            mesh.Influences.Add(inf[v]);
+            if (a == b) return (pos[a], normals[a], inf[a]);
+            var t = field[a] / (field[a] - field[b]);
+            return (Vector3.Lerp(pos[a], pos[b], t), Vector3.Normalize(Vector3.Lerp(normals[a], normals[b], t)), Mix(inf[a], inf[b], t));
+        }
+        int Vertex(Dictionary<(int, int), int> map, (int, int) key, bool top)
+        {
+            if (map.TryGetValue(key, out var i)) return i;
+            var (p, n, w) = Point(key.Item1, key.Item2);
+            map[key] = i = mesh.Positions.Count;
+            mesh.Positions.Add(p + n * (top ? thickness(p) : 0.0004f));
+            mesh.Uvs.Add(new Vector2(p.X * 2.2f + 0.5f, -p.Y * 2.2f + 0.5f));
+            mesh.Influences.Add(w);
             return i;
         }
-        int Inner(int v)
-        {
-            if (inner.TryGetValue(v, out var i)) return i;
-            inner[v] = i = mesh.Positions.Count;
-            mesh.Positions.Add(pos[v] + normals[v] * 0.0004f);
-            mesh.Uvs.Add(new Vector2(pos[v].X * 2.2f + 0.5f, -pos[v].Y * 2.2f + 0.5f));
-            mesh.Influences.Add(inf[v]);
-            return i;
-        }
-        var edges = new Dictionary<(int, int), int>();
-        var thirds = new Dictionary<(int, int), int>();
+        var edgeUse = new Dictionary<(int, int), int>();
+        var directed = new HashSet<(int, int)>();
+        var skinKey = new Dictionary<int, (int, int)>();
         for (var t = 0; t < tris.Count; t += 3)
         {
-            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-            if (!(region[a] && region[b] && region[c])) continue;
-            mesh.Indices.Add(Outer(a)); mesh.Indices.Add(Outer(b)); mesh.Indices.Add(Outer(c));
-            foreach (var (x, y, z) in new[] { (a, b, c), (b, c, a), (c, a, b) })
+            var v = new[] { tris[t], tris[t + 1], tris[t + 2] };
+            if (v.All(i => field[i] < 0)) continue;
+            // Clip the triangle against the field: keep the part where it is positive.
+            var poly = new List<(int, int)>();
+            for (var k = 0; k < 3; k++)
             {
-                var key = x < y ? (x, y) : (y, x);
-                edges[key] = edges.GetValueOrDefault(key) + 1;
-                thirds[(x, y)] = z;
+                int a = v[k], b = v[(k + 1) % 3];
+                if (field[a] >= 0) poly.Add((a, a));
+                if ((field[a] >= 0) != (field[b] >= 0)) poly.Add(a < b ? (a, b) : (b, a));
+            }
+            var ids = poly.Select(e => Vertex(outer, e, true)).ToArray();
+            for (var k = 0; k < ids.Length; k++) skinKey[ids[k]] = poly[k];
+            for (var k = 1; k + 1 < ids.Length; k++)
+            {
+                int x = ids[0], y = ids[k], z = ids[k + 1];
+                if (x == y || y == z || x == z) continue;
+                mesh.Indices.Add(x); mesh.Indices.Add(y); mesh.Indices.Add(z);
+                foreach (var (u, w) in new[] { (x, y), (y, z), (z, x) })
+                {
+                    edgeUse[u < w ? (u, w) : (w, u)] = edgeUse.GetValueOrDefault(u < w ? (u, w) : (w, u)) + 1;
+                    directed.Add((u, w));
+                }
             }
         }
         // Open edges are used by one triangle: the hem runs from the garment's edge down to the skin.
-        foreach (var ((x, y), count) in edges.OrderBy(e => e.Key))
+        foreach (var (key, count) in edgeUse.OrderBy(e => e.Key))
         {
             if (count != 1) continue;
-            var (a, b) = thirds.ContainsKey((x, y)) ? (x, y) : (y, x);
-            int oa = Outer(a), ob = Outer(b), ia = Inner(a), ib = Inner(b);
+            var (a, b) = directed.Contains(key) ? key : (key.Item2, key.Item1);
+            var ia = Vertex(inner, skinKey[a], false);
+            var ib = Vertex(inner, skinKey[b], false);
             // The garment's triangle runs a -> b, so the hem, facing away from it, runs b -> a on the outside.
-            mesh.Indices.AddRange(new[] { ob, oa, ia, ob, ia, ib });
+            mesh.Indices.AddRange(new[] { b, a, ia, b, ia, ib });
         }
         Console.WriteLine($"{name}: {mesh.Positions.Count} vertices, {mesh.Indices.Count / 3} triangles");
         return mesh;
+    }
+
+    private static (int[], float[]) Mix((int[] B, float[] W) a, (int[] B, float[] W) b, float t)
+    {
+        var sum = new Dictionary<int, float>();
+        for (var k = 0; k < 4; k++)
+        {
+            if (a.W[k] > 0) sum[a.B[k]] = sum.GetValueOrDefault(a.B[k]) + a.W[k] * (1 - t);
+            if (b.W[k] > 0) sum[b.B[k]] = sum.GetValueOrDefault(b.B[k]) + b.W[k] * t;
+        }
+        var top = sum.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key).Take(4).ToList();
+        while (top.Count < 4) top.Add(new KeyValuePair<int, float>(0, 0));
+        var total = top.Sum(kv => kv.Value);
+        return (top.Select(kv => kv.Key).ToArray(), top.Select(kv => kv.Value / total).ToArray());
     }
 
     private static BakedMesh Compact(string name, List<Vector3> pos, List<int> tris, List<(int[], float[])> inf)
@@ -408,15 +435,16 @@ public static class InfantBake
             m.Marks.Add(("Brow." + s, Enumerable.Range(0, 9).Select(i =>
             {
                 var t = i / 8f;
-                return UvHead(new Vector3(side * (0.008f + 0.03f * t), 0.02f + 0.006f * MathF.Sin(t * MathF.PI) - 0.002f * t, 0.066f - 0.014f * t * t));
+                return UvHead(new Vector3(side * (0.011f + 0.02f * t), 0.0135f + 0.0035f * MathF.Sin(t * MathF.PI) - 0.002f * t, 0.067f - 0.016f * t * t));
             }).ToArray()));
             m.Marks.Add(("Cheek." + s, new[] { UvHead(new Vector3(side * 0.033f, -0.022f, 0.06f)) }));
             m.Marks.Add(("Nostril." + s, new[] { UvHead(new Vector3(side * 0.0052f, -0.0205f, 0.0745f)) }));
         }
         var xs = Enumerable.Range(0, 17).Select(i => -0.013f + i * 0.026f / 16f).ToArray();
-        m.Marks.Add(("MouthLine", xs.Select(x => UvHead(new Vector3(x, MouthY + 0.0012f * (x * x / 0.00017f) * 0.25f, 0.0735f - 60f * x * x))).ToArray()));
-        m.Marks.Add(("LipUpper", xs.Select(x => UvHead(new Vector3(x, -0.0305f + 0.0012f * MathF.Cos(x / 0.013f * MathF.PI / 2), 0.0735f - 60f * x * x))).ToArray()));
-        m.Marks.Add(("LipLower", xs.Select(x => UvHead(new Vector3(x, -0.0405f - 0.001f * MathF.Cos(x / 0.013f * MathF.PI / 2), 0.0715f - 60f * x * x))).ToArray()));
+        // The mouth's corners turn up a little, as a resting infant's do; the line dips at the middle (the cupid's bow).
+        m.Marks.Add(("MouthLine", xs.Select(x => x * 0.85f).Select(x => UvHead(new Vector3(x, MouthY + 0.0018f * x * x / 0.00012f - 0.0004f * MathF.Exp(-x * x / 0.00002f), 0.0735f - 60f * x * x))).ToArray()));
+        m.Marks.Add(("LipUpper", xs.Select(x => x * 0.82f).Select(x => UvHead(new Vector3(x, -0.0322f + 0.0008f * MathF.Cos(x / 0.0107f * MathF.PI / 2) + 0.0014f * x * x / 0.00012f, 0.0735f - 60f * x * x))).ToArray()));
+        m.Marks.Add(("LipLower", xs.Select(x => x * 0.78f).Select(x => UvHead(new Vector3(x, -0.0385f - 0.0012f * MathF.Cos(x / 0.0101f * MathF.PI / 2) + 0.0016f * x * x / 0.0001f, 0.0715f - 60f * x * x))).ToArray()));
         m.Marks.Add(("Fontanelle", new[] { UvHead(new Vector3(0, 0.074f, 0.022f)) }));
     }
 
@@ -428,7 +456,7 @@ public static class InfantBake
     /// </summary>
     private static BakedMesh DrapedBlanket(List<Vector3> skin, List<(int[], float[])> inf)
     {
-        const int cols = 44, rows = 48;
+        const int cols = 30, rows = 34;
         float x0 = -0.2f, x1 = 0.2f, y0 = -0.33f, y1 = 0.075f;
         var back = -0.075f;
         var height = new float[rows + 1, cols + 1];

@@ -102,12 +102,14 @@ public static class Mesher
                 for (var x = 1; x < nx - 1; x++)
                 {
                     var inside = values[Id(x, y, z)] < 0;
+                    // Each quad is wound so its normal points from the inside end of the edge to the outside one.
+                    void Add((int, int, int, int) q, bool keep) => quads.Add(keep ? q : (q.Item4, q.Item3, q.Item2, q.Item1));
                     if (inside != values[Id(x + 1, y, z)] < 0)
-                        quads.Add((Id(x, y - 1, z - 1), Id(x, y, z - 1), Id(x, y, z), Id(x, y - 1, z)));
+                        Add((Id(x, y - 1, z - 1), Id(x, y, z - 1), Id(x, y, z), Id(x, y - 1, z)), inside);
                     if (inside != values[Id(x, y + 1, z)] < 0)
-                        quads.Add((Id(x - 1, y, z - 1), Id(x, y, z - 1), Id(x, y, z), Id(x - 1, y, z)));
+                        Add((Id(x - 1, y, z - 1), Id(x, y, z - 1), Id(x, y, z), Id(x - 1, y, z)), !inside);
                     if (inside != values[Id(x, y, z + 1)] < 0)
-                        quads.Add((Id(x - 1, y - 1, z), Id(x, y - 1, z), Id(x, y, z), Id(x - 1, y, z)));
+                        Add((Id(x - 1, y - 1, z), Id(x, y - 1, z), Id(x, y, z), Id(x - 1, y, z)), inside);
                 }
 
         var pos = positions.ToArray();
@@ -139,7 +141,7 @@ public static class Mesher
             pos = next;
         }
 
-        // Split each quad along its shorter diagonal, and wind every triangle to face out of the body.
+        // Split each quad along its shorter diagonal, keeping its winding.
         var tris = new List<int>(faces.Count * 6);
         foreach (var f in faces)
         {
@@ -150,9 +152,6 @@ public static class Mesher
             {
                 int a = t[k], b = t[k + 1], c = t[k + 2];
                 if (a == b || b == c || a == c) continue;
-                var n = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
-                var centre = (pos[a] + pos[b] + pos[c]) / 3;
-                if (Vector3.Dot(n, Gradient(sdf, centre)) < 0) (b, c) = (c, b);
                 tris.Add(a); tris.Add(b); tris.Add(c);
             }
         }

@@ -86,7 +86,7 @@ namespace Halden
                 foreach (var s in new[] { "L", "R" })
                 {
                     Line(c, p, "Crease." + s, Uv, Shade(skin, 0.78f).WithAlpha(120), 3.2f);
-                    Line(c, p, "Brow." + s, Uv, (light ? new SKColor(160, 120, 90) : new SKColor(40, 28, 22)).WithAlpha(140), 4.5f);
+                    Line(c, p, "Brow." + s, Uv, (light ? new SKColor(170, 130, 100) : new SKColor(40, 28, 22)).WithAlpha(90), 3.5f);
                     // Lashes: a dark line along the upper lid's edge, so a closed eye reads as a closed eye.
                     Line(c, p, "LashUpper." + s, Uv, new SKColor(38, 24, 20, 235), 3.2f);
                     Line(c, p, "LashLower." + s, Uv, new SKColor(70, 45, 38, 120), 1.6f);
@@ -97,13 +97,13 @@ namespace Halden
                 if (Marks.TryGetValue("LipUpper", out var up) && Marks.TryGetValue("LipLower", out var low))
                 {
                     using var path = Polygon(up.Concat(low.Reverse()).Select(Uv));
-                    p.Color = Mix(skin, new SKColor(200, 92, 96), 0.6f).WithAlpha(230);
+                    p.Color = Mix(skin, new SKColor(196, 100, 100), 0.45f).WithAlpha(220);
                     p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.6f);
                     c.DrawPath(path, p);
                     p.MaskFilter = null;
                 }
                 p.Style = SKPaintStyle.Stroke;
-                Line(c, p, "MouthLine", Uv, new SKColor(90, 30, 36, 230), 3.5f);
+                Line(c, p, "MouthLine", Uv, new SKColor(110, 44, 48, 220), 2.6f);
                 p.Style = SKPaintStyle.Fill;
                 foreach (var name in new[] { "Nostril.L", "Nostril.R" })
                     if (Marks.TryGetValue(name, out var n))

@@ -43,7 +43,8 @@ namespace Halden
         {
             var model = LoadModel();
             var root = new GameObject("Infant", parent);
-            var headMaterial = new Material("InfantHead") { specular = 0.08f, mainTexture = skin.mainTexture };
+            // The key light is strong on a supine infant's front; a touch of rose keeps the skin from washing out to cream.
+            var headMaterial = new Material("InfantHead") { specular = 0.08f, mainTexture = skin.mainTexture, color = new Vector4(0.94f, 0.88f, 0.87f, 1f) };
 
             // The skeleton, as the model was bound to it: every bone at its bind-time place, unrotated.
             var bones = new Transform[model.Bones.Count];

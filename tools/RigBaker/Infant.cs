@@ -158,9 +158,9 @@ public static class Infant
             var q = p - c;
             var r = q.Length();
             // Open the socket where the eye shows, lay the lids over the eyeball round the opening, hollow the ball's room.
-            var window = MathF.Max(ApertureSdf(q, side), r - (EyeRadius + 0.0085f));
+            var window = SmoothIntersect(ApertureSdf(q, side), r - (EyeRadius + LidGap + LidThickness + 0.0016f), 0.0012f);
             d = SmoothSubtract(d, window, 0.0015f);
-            var lids = MathF.Max(r - (EyeRadius + LidGap + LidThickness), -ApertureSdf(q, side));
+            var lids = SmoothIntersect(r - (EyeRadius + LidGap + LidThickness), -ApertureSdf(q, side), 0.0016f);
             d = SmoothUnion(d, lids, 0.0035f);
         }
         return d;

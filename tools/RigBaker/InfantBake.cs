@@ -387,27 +387,20 @@ public static class InfantBake
     {
         var q = h - c;
         var r = q.Length();
-        if (r > Infant.EyeRadius + 0.0105f || q.Z < -0.004f) return Vector3.Zero;
+        if (r > Infant.EyeRadius + 0.016f || q.Z < -0.004f) return Vector3.Zero;
         var (az, el) = Infant.EyeAngles(q, side);
         if (MathF.Abs(az) > Infant.ApertureHalfWidth + 22f) return Vector3.Zero;
         var half = MathF.Max(Infant.ApertureHalf(az), 4f);
-        var spread = Smooth(Infant.ApertureHalfWidth + 22f, Infant.ApertureHalfWidth - 4f, MathF.Abs(az));
-        var near = Smooth(Infant.EyeRadius + 0.0105f, Infant.EyeRadius + 0.004f, r);
+        var spread = Smooth(Infant.ApertureHalfWidth + 22f, Infant.ApertureHalfWidth + 3f, MathF.Abs(az));
+        var near = Smooth(Infant.EyeRadius + 0.016f, Infant.EyeRadius + 0.0045f, r);
         var meet = -0.3f * half;
-        float turn;
-        var push = 0f;
-        if (el >= 0)
-        {
-            // The upper lid: the edge goes all the way; the skin above it follows less towards the brow.
-            var share = Smooth(half + 34f, half - 1f, el);
-            turn = (half - meet + 2.5f) * share * spread * near * k;
-            push = 0.00035f * share * spread * near * k;
-        }
-        else
-        {
-            var share = Smooth(-half - 22f, -half + 1f, el);
-            turn = -(half + meet) * share * spread * near * k;
-        }
+        // The upper lid's edge turns down to the meeting line and the skin above follows less towards the brow; the
+        // lower lid rises to meet it; the walls of the opening between them are shared out evenly, so nothing tears.
+        float Upper(float e) => (half - meet + 2.5f) * Smooth(half + 34f, half - 1f, e);
+        float Lower(float e) => -(half + meet) * Smooth(-half - 22f, -half + 1f, e);
+        var turn = el >= half ? Upper(el) : el <= -half ? Lower(el) : Lower(-half) + (Upper(half) - Lower(-half)) * (el + half) / (2 * half);
+        turn *= spread * near * k;
+        var push = el > meet ? 0.00035f * Smooth(half + 34f, half - 1f, el) * spread * near * k : 0f;
         var moved = RotateX(q, Vector3.Zero, turn);
         if (push > 0) moved += Vector3.Normalize(moved) * push;
         return moved - q;

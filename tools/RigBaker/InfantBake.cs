@@ -279,8 +279,8 @@ public static class InfantBake
     private static float JawShare(Vector3 h)
     {
         if (h.Z < -0.01f) return 0;
-        var below = Smooth(MouthY + 0.003f, MouthY - 0.005f, h.Y);
-        var side = Smooth(0.065f, 0.035f, MathF.Abs(h.X));
+        var below = Smooth(MouthY + 0.0015f, MouthY - 0.004f, h.Y);
+        var side = Smooth(0.05f, 0.022f, MathF.Abs(h.X));
         var front = Smooth(-0.01f, 0.03f, h.Z);
         var neck = Smooth(-0.1f, -0.07f, h.Y);
         return below * side * front * neck;
@@ -314,10 +314,10 @@ public static class InfantBake
             }
         }
 
-        m.Frames.Add(("MouthOpen", 100, Shape(h => Jaw(h, 15f) + new Vector3(0, 0.0006f, 0) * Bump(h, new Vector3(0, -0.03f, 0.07f), 0.012f))));
+        m.Frames.Add(("MouthOpen", 100, Shape(h => Jaw(h, 10f) + new Vector3(0, 0.0006f, 0) * Bump(h, new Vector3(0, -0.03f, 0.07f), 0.012f))));
         m.Frames.Add(("Cry", 100, Shape(h =>
         {
-            var d = Jaw(h, 20f);
+            var d = Jaw(h, 8f);
             foreach (var x in new[] { -1f, 1f })
             {
                 d += new Vector3(x * 0.0022f, -0.0032f, -0.001f) * Bump(h, new Vector3(x * 0.013f, MouthY, 0.066f), 0.012f);
@@ -338,7 +338,7 @@ public static class InfantBake
         })));
         m.Frames.Add(("Grimace", 100, Shape(h =>
         {
-            var d = Jaw(h, 5f);
+            var d = Jaw(h, 3f);
             foreach (var x in new[] { -1f, 1f })
             {
                 d += new Vector3(x * 0.0034f, 0.0006f, -0.0012f) * Bump(h, new Vector3(x * 0.012f, MouthY, 0.067f), 0.013f);
@@ -354,16 +354,17 @@ public static class InfantBake
             var d = Jaw(h, 2f);
             foreach (var x in new[] { -1f, 1f })
             {
-                d += new Vector3(x * 0.002f, 0.0032f, -0.0014f) * Bump(h, new Vector3(x * 0.0125f, MouthY, 0.066f), 0.012f);
-                d += new Vector3(0, 0.0024f, 0.001f) * Bump(h, new Vector3(x * 0.03f, -0.018f, 0.052f), 0.02f);
-                d += new Vector3(0, 0.001f, 0.0002f) * Bump(h, new Vector3(x * 0.021f, -0.011f, 0.06f), 0.009f);
+                d += new Vector3(x * 0.003f, 0.0055f, -0.0022f) * Bump(h, new Vector3(x * 0.0135f, MouthY, 0.066f), 0.011f);
+                d += new Vector3(x * 0.001f, 0.0016f, -0.0004f) * Bump(h, new Vector3(x * 0.006f, MouthY, 0.071f), 0.008f);
+                d += new Vector3(0, 0.0034f, 0.0016f) * Bump(h, new Vector3(x * 0.03f, -0.018f, 0.052f), 0.02f);
+                d += new Vector3(0, 0.0016f, 0.0004f) * Bump(h, new Vector3(x * 0.021f, -0.011f, 0.06f), 0.009f);
             }
             return d;
         })));
         m.Frames.Add(("Coo", 100, Shape(h =>
         {
             var lips = Bump(h, new Vector3(0, MouthY, 0.068f), 0.016f);
-            return Jaw(h, 6f) + new Vector3(-h.X * 0.3f, 0, 0.0028f) * lips;
+            return Jaw(h, 4f) + new Vector3(-h.X * 0.3f, 0, 0.0028f) * lips;
         })));
 
         // The anterior fontanelle: a soft diamond on the top of the head that bulges or sinks.

@@ -20,7 +20,7 @@ REST={'Hips':(0,0,0),'Hips/Spine':(0,0,0),'Hips/Spine/Chest':(0,0,0),NECK:(0,0,0
  arm('L'):(-20,0,-55),fore('L'):(-75,0,0),hand('L'):(0,0,-10),arm('R'):(-20,0,55),fore('R'):(-75,0,0),hand('R'):(0,0,10),
  thigh('L'):(-45,0,-28),shin('L'):(70,0,0),foot('L'):(-25,0,0),thigh('R'):(-45,0,28),shin('R'):(70,0,0),foot('R'):(-25,0,0)}
 MREST={'Hips':(0,0,0),'Hips/Spine':(18,0,0),'Hips/Spine/Chest':(14,0,0),NECK:(10,0,0),HEAD:(22,0,0),
- arm('L'):(-40,0,-8),fore('L'):(-35,0,0),hand('L'):(10,0,0),arm('R'):(-40,0,8),fore('R'):(-35,0,0),hand('R'):(10,0,0),
+ arm('L'):(-28,0,-14),fore('L'):(-30,0,0),hand('L'):(10,0,0),arm('R'):(-40,0,8),fore('R'):(-35,0,0),hand('R'):(10,0,0),
  thigh('L'):(0,0,-3),shin('L'):(0,0,0),foot('L'):(0,0,0),thigh('R'):(0,0,3),shin('R'):(0,0,0),foot('R'):(0,0,0)}
 def add(a,b): return [round(a[i]+b[i],2) for i in range(3)]
 def rot(path, keys, rest=REST, ease='smooth'):
@@ -136,8 +136,8 @@ def posture(name, arms, fores, hands, legs, shins, feet, neck, spine, dur=5.0):
     return mk(name,dur,'None',tr,SS+fin(dur))
 # decorticate: arms flexed onto the chest, wrists flexed, legs extended, feet pointed
 lib['Posture_Flexion']=posture('Posture_Flexion',(25,0,-45),(-60,0,0),(45,0,0),(43,0,-20),(-68,0,0),(55,0,0),(0,0,0),(0,0,0))
-# decerebrate: arms straight along the body and turned in, legs extended, neck and back arched
-lib['Posture_Extension']=posture('Posture_Extension',(20,35,-45),(75,0,0),(30,0,25),(43,0,-22),(-68,0,0),(60,0,0),(22,0,0),(8,0,0))
+# decerebrate: arms straight along the body and turned in, legs extended, toes pointed, neck and back arched back
+lib['Posture_Extension']=posture('Posture_Extension',(20,35,-45),(75,0,0),(30,0,25),(43,0,-22),(-68,0,0),(60,0,0),(-18,0,0),(-6,0,0))
 lib['Calm_Settle']=mk('Calm_Settle',3.0,'None',[rot(HEAD,[(0,(0,0,0)),(1.5,(-2,6,0)),(3,(0,0,0))]),rot('Hips/Spine/Chest',[(0,(0,0,0)),(1.5,(-2,0,0)),(3,(0,0,0))])],SS+[(1.5,'OnStimuliCalmTrigger','')]+fin(3.0))
 lib['Calm_Face']=mk('Calm_Face',3.0,'None',[shape('Cry',[(0,0),(3,0)]),shape('Smile',[(0,0),(1.5,25),(3,10)]),shape('BrowFurrow',[(0,0),(3,0)])],SS+fin(3.0))
 lib['Startle']=mk('Startle',1.8,'None',[rot(arm('L'),[(0,(0,0,0)),(0.2,(-20,0,-30)),(1.8,(0,0,0))]),rot(arm('R'),[(0,(0,0,0)),(0.2,(-20,0,30)),(1.8,(0,0,0))]),rot(fore('L'),[(0,(0,0,0)),(0.2,(50,0,0)),(1.8,(0,0,0))]),rot(fore('R'),[(0,(0,0,0)),(0.2,(50,0,0)),(1.8,(0,0,0))])],SS+fin(1.8))
@@ -207,7 +207,7 @@ library={
    {'id':'CryInconsolable','clips':['Audio/cry_inconsolable_1','Audio/cry_inconsolable_2']},{'id':'Moan','clips':['Audio/moan_1','Audio/moan_2']}],
  'layouts':[
    {'name':'VC Side','camera':[1.3,1.55,0.05],'target':[-0.05,0.95,-0.04],'fov':38,'patient':[0,0.89,0.12],'patientEuler':[-90,0,0],'medic':[-0.52,0.93,-0.05],'medicEuler':[0,90,0]},
-   {'name':'VC Head','camera':[0.42,1.18,-0.36],'target':[0,0.92,-0.3],'fov':34,'patient':[0,0.89,0.12],'patientEuler':[-90,0,0],'medic':[-0.52,0.93,-0.05],'medicEuler':[0,90,0]},
+   {'name':'VC Head','camera':[0.0,1.2,-0.17],'target':[0.0,0.9,-0.262],'fov':30,'patient':[0,0.89,0.12],'patientEuler':[-90,0,0],'medic':[-0.52,0.93,-0.05],'medicEuler':[0,90,0]},
    {'name':'VC Chest','camera':[0.5,1.4,-0.02],'target':[0,0.91,-0.1],'fov':34,'patient':[0,0.89,0.12],'patientEuler':[-90,0,0],'medic':[-0.52,0.93,-0.05],'medicEuler':[0,90,0]},
    {'name':'VC Limbs','camera':[0.75,1.3,0.45],'target':[0,0.9,0.08],'fov':36,'patient':[0,0.89,0.12],'patientEuler':[-90,0,0],'medic':[-0.52,0.93,-0.05],'medicEuler':[0,90,0]},
    {'name':'VC Top','camera':[0.08,2.0,0.02],'target':[0,0.89,-0.04],'fov':36,'patient':[0,0.89,0.12],'patientEuler':[-90,0,0],'medic':[-0.52,0.93,-0.05],'medicEuler':[0,90,0]}]}

@@ -103,7 +103,7 @@ namespace Halden
                     p.MaskFilter = null;
                 }
                 p.Style = SKPaintStyle.Stroke;
-                Line(c, p, "MouthLine", Uv, new SKColor(110, 44, 48, 220), 2.6f);
+                Line(c, p, "MouthLine", Uv, new SKColor(96, 34, 40, 235), 3.2f);
                 p.Style = SKPaintStyle.Fill;
                 foreach (var name in new[] { "Nostril.L", "Nostril.R" })
                     if (Marks.TryGetValue(name, out var n))

@@ -20,7 +20,9 @@ public static class InfantBake
             new(Infant.At("Hand.L", new Vector3(0, -0.035f, 0.004f)), 0.05f, 0.5f),
             new(Infant.At("Hand.R", new Vector3(0, -0.035f, 0.004f)), 0.05f, 0.5f),
         };
-        var headMesh = Mesher.Mesh(Infant.Body, new Vector3(-0.1f, neckCut - 0.02f, -0.1f), new Vector3(0.1f, 0.48f, 0.12f), headCell, headFoci);
+        // The grid is laid symmetrically about the midline, so both eyes are meshed alike.
+        var half = MathF.Ceiling(0.1f / headCell) * headCell;
+        var headMesh = Mesher.Mesh(Infant.Body, new Vector3(-half, neckCut - 0.02f, -0.1f), new Vector3(half, 0.48f, 0.12f), headCell, headFoci);
         var bodyMesh = Mesher.Mesh(Infant.Body, new Vector3(-0.26f, -0.32f, -0.12f), new Vector3(0.26f, neckCut + 0.02f, 0.14f), cell, handFoci);
         var headPart = Stitch.Clip(headMesh.Positions, headMesh.Triangles, p => p.Y - neckCut);
         var bodyPart = Stitch.Clip(bodyMesh.Positions, bodyMesh.Triangles, p => neckCut - p.Y);
@@ -388,21 +390,27 @@ public static class InfantBake
     {
         var q = h - c;
         var r = q.Length();
-        if (r > Infant.EyeRadius + 0.016f || q.Z < -0.004f) return Vector3.Zero;
+        if (r > Infant.EyeRadius + 0.017f || q.Z < -0.004f) return Vector3.Zero;
         var (az, el) = Infant.EyeAngles(q, side);
         if (MathF.Abs(az) > Infant.ApertureHalfWidth + 22f) return Vector3.Zero;
         var half = MathF.Max(Infant.ApertureHalf(az), 4f);
         var spread = Smooth(Infant.ApertureHalfWidth + 22f, Infant.ApertureHalfWidth + 3f, MathF.Abs(az));
-        var near = Smooth(Infant.EyeRadius + 0.016f, Infant.EyeRadius + 0.0045f, r);
+        var near = Smooth(Infant.EyeRadius + 0.017f, Infant.EyeRadius + 0.006f, r);
         var meet = -0.3f * half;
         // The upper lid's edge turns down to the meeting line and the skin above follows less towards the brow; the
         // lower lid rises to meet it; the walls of the opening between them are shared out evenly, so nothing tears.
-        float Upper(float e) => (half - meet + 2.5f) * Smooth(half + 34f, half - 1f, e);
+        float Upper(float e) => (half - meet + 6f) * Smooth(half + 34f, half - 1f, e);
         float Lower(float e) => -(half + meet) * Smooth(-half - 22f, -half + 1f, e);
         var turn = el >= half ? Upper(el) : el <= -half ? Lower(el) : Lower(-half) + (Upper(half) - Lower(-half)) * (el + half) / (2 * half);
         turn *= spread * near * k;
-        var push = el > meet ? 0.00035f * Smooth(half + 34f, half - 1f, el) * spread * near * k : 0f;
-        var moved = RotateX(q, Vector3.Zero, turn);
+        var push = el > meet ? 0.0006f * Smooth(half + 34f, half - 1f, el) * spread * near * k : 0f;
+        // Each point slides down its own meridian of the ball, so the edges meet at every azimuth, corners included.
+        var azRaw = MathF.Atan2(q.X, q.Z);
+        var elNew = (el - turn) * MathF.PI / 180f;
+        // The walls of the opening fold together behind the closing lids: draw them in towards the ball as they go.
+        var wall = el > -half && el < half && r < Infant.EyeRadius + Infant.LidGap + Infant.LidThickness + 0.0025f ? k * 0.85f * spread : 0f;
+        var radius = r + (Infant.EyeRadius + Infant.LidGap + 0.0004f - r) * MathF.Max(0, wall);
+        var moved = new Vector3(MathF.Sin(azRaw) * MathF.Cos(elNew), MathF.Sin(elNew), MathF.Cos(azRaw) * MathF.Cos(elNew)) * radius;
         if (push > 0) moved += Vector3.Normalize(moved) * push;
         return moved - q;
     }

@@ -6,8 +6,8 @@ using System.Globalization;
 using Vantor.Tools.RigBaker;
 
 var outDir = args.Length > 0 ? args[0] : Path.Combine("src", "Vantor", "Assets", "Resources", "Rig", "Models");
-var cell = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 0.0075f;
-var headCell = args.Length > 2 ? float.Parse(args[2], CultureInfo.InvariantCulture) : 0.0034f;
+var cell = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 0.0095f;
+var headCell = args.Length > 2 ? float.Parse(args[2], CultureInfo.InvariantCulture) : 0.0047f;
 Directory.CreateDirectory(outDir);
 var (bones, meshes) = InfantBake.Bake(cell, headCell);
 var path = Path.Combine(outDir, "Infant.model");

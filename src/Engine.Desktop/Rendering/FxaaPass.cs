@@ -38,16 +38,21 @@ public sealed class FxaaPass : IDisposable
         Raylib.BeginTextureMode(_target);
     }
 
-    /// <summary>Ends the off-screen drawing and copies the frame to the window through the filter.</summary>
-    public void End()
+    /// <summary>
+    /// Ends the off-screen drawing and copies the frame to the window: the camera's area (x, y, width, height in
+    /// window pixels from the top left) through the filter, the rest as it is (the camera's background).
+    /// </summary>
+    public void End(int x, int y, int width, int height)
     {
         Raylib.EndTextureMode();
         var w = _target.Texture.Width;
         var h = _target.Texture.Height;
+        // Render targets are stored bottom-up: a negative height flips the copy.
+        if (x > 0 || y > 0 || width < w || height < h)
+            Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
         Raylib.SetShaderValue(_shader, _locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
         Raylib.BeginShaderMode(_shader);
-        // Render targets are stored bottom-up: a negative height flips the copy.
-        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
+        Raylib.DrawTextureRec(_target.Texture, new Rectangle(x, h - y - height, width, -height), new Vector2(x, y), Color.White);
         Raylib.EndShaderMode();
     }
 

@@ -167,11 +167,20 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         if (aa)
         {
             Rlgl.Viewport(0, 0, width, height);
-            _fxaa.End();
+            // Only the camera's part of the window is filtered (a side panel covers the rest in some scenes).
+            _fxaa.End(vx, height - vy - vh, vw, vh);
         }
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         LastTriangles = triangles;
+        // The triangle budget is a figure worth seeing: logged when it first shows and when it moves by a tenth.
+        if (Math.Abs(triangles - _loggedTriangles) > _loggedTriangles / 10)
+        {
+            _loggedTriangles = triangles;
+            Debug.Log("3D frame: " + triangles + " triangles" + (Antialiasing ? ", screen-space anti-aliasing" : ""));
+        }
     }
+
+    private int _loggedTriangles = -1;
 
     private readonly FxaaPass _fxaa = new();
 

@@ -24,15 +24,16 @@ public static class Timelines
     private static readonly List<(string Path, Num[] Rot)> Rest = new()
     {
         ("Hips", V(0, 0, 0)), ("Hips/Spine", V(0, 0, 0)), (Chest, V(0, 0, 0)), (Neck, V(0, 0, 0)), (Head, V(-4, 12, 0)),
-        (Arm("L"), V(-20, 0, -55)), (Fore("L"), V(-75, 0, 0)), (Hand("L"), V(0, 0, -10)), (Arm("R"), V(-20, 0, 55)), (Fore("R"), V(-75, 0, 0)), (Hand("R"), V(0, 0, 10)),
+        // The near (right) hand rests by the shoulder, clear of the face; the far one is where the medic's gestures find it.
+        (Arm("L"), V(-20, 0, -55)), (Fore("L"), V(-75, 0, 0)), (Hand("L"), V(0, 0, -10)), (Arm("R"), V(-12, 0, 55)), (Fore("R"), V(-58, 0, 0)), (Hand("R"), V(0, 0, 10)),
         (Thigh("L"), V(-45, 0, -28)), (Shin("L"), V(70, 0, 0)), (Foot("L"), V(-25, 0, 0)), (Thigh("R"), V(-45, 0, 28)), (Shin("R"), V(70, 0, 0)), (Foot("R"), V(-25, 0, 0)),
     };
 
-    // The medic's left hand rests at the table's edge, clear of the infant.
+    // The medic's left arm hangs at the side, clear of the infant and the table.
     private static readonly List<(string Path, Num[] Rot)> MedicRest = new()
     {
         ("Hips", V(0, 0, 0)), ("Hips/Spine", V(18, 0, 0)), (Chest, V(14, 0, 0)), (Neck, V(10, 0, 0)), (Head, V(22, 0, 0)),
-        (Arm("L"), V(-28, 0, -14)), (Fore("L"), V(-30, 0, 0)), (Hand("L"), V(10, 0, 0)), (Arm("R"), V(-40, 0, 8)), (Fore("R"), V(-35, 0, 0)), (Hand("R"), V(10, 0, 0)),
+        (Arm("L"), V(-14, 0, -6)), (Fore("L"), V(-22, 0, 0)), (Hand("L"), V(10, 0, 0)), (Arm("R"), V(-40, 0, 8)), (Fore("R"), V(-35, 0, 0)), (Hand("R"), V(10, 0, 0)),
         (Thigh("L"), V(0, 0, -3)), (Shin("L"), V(0, 0, 0)), (Foot("L"), V(0, 0, 0)), (Thigh("R"), V(0, 0, 3)), (Shin("R"), V(0, 0, 0)), (Foot("R"), V(0, 0, 0)),
     };
 
@@ -422,7 +423,8 @@ public static class Timelines
                 Layout("VC Head", V(0.0, 1.2, -0.17), V(0.0, 0.9, -0.262), 30),
                 Layout("VC Chest", V(0.5, 1.4, -0.02), V(0, 0.91, -0.1), 34),
                 Layout("VC Limbs", V(0.75, 1.3, 0.45), V(0, 0.9, 0.08), 36),
-                Layout("VC Top", V(0.08, 2.0, 0.02), V(0, 0.89, -0.04), 36),
+                // from above the infant's right side, so the medic bending over the far side stays out of the picture
+                Layout("VC Top", V(0.36, 1.78, -0.02), V(0, 0.89, -0.04), 36),
             },
         };
         File.WriteAllText(Path.Combine(_out, "RigLibrary.json"), JsonOut.Write(library));

@@ -281,7 +281,8 @@ public static class InfantBake
     private static float JawShare(Vector3 h)
     {
         if (h.Z < -0.01f) return 0;
-        var below = Smooth(MouthY + 0.0015f, MouthY - 0.004f, h.Y);
+        // The turn fades in over several rows of the mesh below the parting, so the opening stretches smoothly.
+        var below = Smooth(MouthY + 0.0045f, MouthY - 0.0085f, h.Y);
         var side = Smooth(0.05f, 0.022f, MathF.Abs(h.X));
         var front = Smooth(-0.01f, 0.03f, h.Z);
         var neck = Smooth(-0.1f, -0.07f, h.Y);
@@ -316,10 +317,10 @@ public static class InfantBake
             }
         }
 
-        m.Frames.Add(("MouthOpen", 100, Shape(h => Jaw(h, 10f) + new Vector3(0, 0.0006f, 0) * Bump(h, new Vector3(0, -0.03f, 0.07f), 0.012f))));
+        m.Frames.Add(("MouthOpen", 100, Shape(h => Jaw(h, 13f) + new Vector3(0, 0.0006f, 0) * Bump(h, new Vector3(0, -0.03f, 0.07f), 0.012f))));
         m.Frames.Add(("Cry", 100, Shape(h =>
         {
-            var d = Jaw(h, 8f);
+            var d = Jaw(h, 11f);
             foreach (var x in new[] { -1f, 1f })
             {
                 d += new Vector3(x * 0.0022f, -0.0032f, -0.001f) * Bump(h, new Vector3(x * 0.013f, MouthY, 0.066f), 0.012f);
@@ -443,8 +444,8 @@ public static class InfantBake
             m.Marks.Add(("Nostril." + s, new[] { UvHead(new Vector3(side * 0.0052f, -0.0205f, 0.0745f)) }));
         }
         var xs = Enumerable.Range(0, 17).Select(i => -0.013f + i * 0.026f / 16f).ToArray();
-        // The mouth's corners turn up a little, as a resting infant's do; the line dips at the middle (the cupid's bow).
-        m.Marks.Add(("MouthLine", xs.Select(x => x * 0.85f).Select(x => UvHead(new Vector3(x, MouthY + 0.0018f * x * x / 0.00012f - 0.0004f * MathF.Exp(-x * x / 0.00002f), 0.0735f - 60f * x * x))).ToArray()));
+        // The mouth's corners turn up a little, as a resting infant's do.
+        m.Marks.Add(("MouthLine", xs.Select(x => x * 0.85f).Select(x => UvHead(new Vector3(x, MouthY + 0.0009f * x * x / 0.00012f, 0.0735f - 60f * x * x))).ToArray()));
         m.Marks.Add(("LipUpper", xs.Select(x => x * 0.82f).Select(x => UvHead(new Vector3(x, -0.0322f + 0.0008f * MathF.Cos(x / 0.0107f * MathF.PI / 2) + 0.0014f * x * x / 0.00012f, 0.0735f - 60f * x * x))).ToArray()));
         m.Marks.Add(("LipLower", xs.Select(x => x * 0.78f).Select(x => UvHead(new Vector3(x, -0.0385f - 0.0012f * MathF.Cos(x / 0.0101f * MathF.PI / 2) + 0.0016f * x * x / 0.0001f, 0.0715f - 60f * x * x))).ToArray()));
         m.Marks.Add(("Fontanelle", new[] { UvHead(new Vector3(0, 0.074f, 0.022f)) }));

@@ -102,8 +102,18 @@ namespace Halden
                     c.DrawPath(path, p);
                     p.MaskFilter = null;
                 }
+                // Inside the lips: a dark lens along the parting that the open jaw stretches into the open mouth.
+                if (Marks.TryGetValue("MouthLine", out var mouth) && mouth.Length > 2)
+                {
+                    var n = mouth.Length - 1;
+                    var lens = mouth.Select((q, i) => Uv(q) + new SKPoint(0, -Height * 0.0042f * MathF.Sin(MathF.PI * i / n)))
+                        .Concat(mouth.Reverse().Select((q, i) => Uv(q) + new SKPoint(0, Height * 0.0042f * MathF.Sin(MathF.PI * i / n))));
+                    using var inside = Polygon(lens);
+                    p.Color = new SKColor(92, 30, 36, 240);
+                    c.DrawPath(inside, p);
+                }
                 p.Style = SKPaintStyle.Stroke;
-                Line(c, p, "MouthLine", Uv, new SKColor(96, 34, 40, 235), 3.2f);
+                Line(c, p, "MouthLine", Uv, new SKColor(80, 26, 32, 235), 2.2f);
                 p.Style = SKPaintStyle.Fill;
                 foreach (var name in new[] { "Nostril.L", "Nostril.R" })
                     if (Marks.TryGetValue(name, out var n))

@@ -453,25 +453,61 @@ public static class InfantBake
 
     // ---- blanket ------------------------------------------------------------------------------------------
 
+    /// <summary>The local rotations (Euler degrees) of the rest pose the infant lies in, as its rest timeline holds them.</summary>
+    private static readonly Dictionary<string, Vector3> RestPose = new()
+    {
+        ["Head"] = new(-4, 12, 0), ["UpperArm.L"] = new(-20, 0, -55), ["Forearm.L"] = new(-75, 0, 0), ["Hand.L"] = new(0, 0, -10),
+        ["UpperArm.R"] = new(-12, 0, 55), ["Forearm.R"] = new(-58, 0, 0), ["Hand.R"] = new(0, 0, 10),
+        ["Thigh.L"] = new(-45, 0, -28), ["Shin.L"] = new(70, 0, 0), ["Foot.L"] = new(-25, 0, 0),
+        ["Thigh.R"] = new(-45, 0, 28), ["Shin.R"] = new(70, 0, 0), ["Foot.R"] = new(-25, 0, 0),
+    };
+
+    /// <summary>The skin as it lies in the rest pose (linear-blend skinned here, as the renderer does).</summary>
+    private static List<Vector3> RestSkin(List<Vector3> skin, List<(int[], float[])> inf)
+    {
+        var bones = Infant.Bones;
+        var world = new Matrix4x4[bones.Count];
+        for (var i = 0; i < bones.Count; i++)
+        {
+            var e = RestPose.GetValueOrDefault(bones[i].Name) * (MathF.PI / 180f);
+            var local = Matrix4x4.CreateFromQuaternion(Quaternion.CreateFromYawPitchRoll(e.Y, e.X, e.Z)) * Matrix4x4.CreateTranslation(bones[i].Local);
+            world[i] = bones[i].Parent < 0 ? local : local * world[bones[i].Parent];
+        }
+        var skinM = bones.Select((b, i) => b.Inverse * world[i]).ToArray();
+        return skin.Select((p, v) =>
+        {
+            var (bi, bw) = inf[v];
+            var r = Vector3.Zero;
+            for (var k = 0; k < 4; k++) if (bw[k] > 0) r += Vector3.Transform(p, skinM[bi[k]]) * bw[k];
+            return r;
+        }).ToList();
+    }
+
     /// <summary>
-    /// A blanket over the legs and the lower belly: a sheet that lies on the body's front with some slack, stiffened
-    /// by smoothing, hangs down to the mattress at its sides, and follows the legs through their weights.
+    /// A blanket over the legs and the lower belly of the infant lying at rest: a sheet laid over the skin with some
+    /// slack, stiffened by smoothing so it bridges the dips between the legs, hanging down to the mattress at its
+    /// sides. It moves with the hips.
     /// </summary>
     private static BakedMesh DrapedBlanket(List<Vector3> skin, List<(int[], float[])> inf)
     {
         const int cols = 30, rows = 34;
-        float x0 = -0.2f, x1 = 0.2f, y0 = -0.33f, y1 = 0.075f;
+        float x0 = -0.2f, x1 = 0.2f, y0 = -0.3f, y1 = 0.075f;
         var back = -0.075f;
+        var rest = RestSkin(skin, inf);
         var height = new float[rows + 1, cols + 1];
         for (var r = 0; r <= rows; r++)
-            for (var c = 0; c <= cols; c++)
-            {
-                var x = x0 + (x1 - x0) * c / cols;
-                var y = y0 + (y1 - y0) * r / rows;
-                var z = 0.16f;
-                while (z > back && Infant.Body(new Vector3(x, y, z)) > 0.0005f) z -= MathF.Max(0.0005f, Infant.Body(new Vector3(x, y, z)) * 0.9f);
-                height[r, c] = MathF.Max(z, back) + 0.008f;
-            }
+            for (var c = 0; c <= cols; c++) height[r, c] = back;
+        // The top of the body under each point of the sheet, from the skin's vertices near it.
+        foreach (var p in rest)
+        {
+            var fc = (p.X - x0) / (x1 - x0) * cols;
+            var fr = (p.Y - y0) / (y1 - y0) * rows;
+            for (var r = (int)MathF.Floor(fr) - 1; r <= (int)MathF.Ceiling(fr) + 1; r++)
+                for (var c = (int)MathF.Floor(fc) - 1; c <= (int)MathF.Ceiling(fc) + 1; c++)
+                    if (r >= 0 && r <= rows && c >= 0 && c <= cols) height[r, c] = MathF.Max(height[r, c], p.Z);
+        }
+        for (var r = 0; r <= rows; r++)
+            for (var c = 0; c <= cols; c++) height[r, c] += 0.008f;
         // Cloth does not follow every dip: a few passes of smoothing that never push the sheet into the body.
         var floor = (float[,])height.Clone();
         for (var pass = 0; pass < 14; pass++)
@@ -486,6 +522,9 @@ public static class InfantBake
             height = next;
         }
         var mesh = new BakedMesh { Name = Blanket };
+        var hips = Infant.Find("Hips");
+        // The sheet is laid in the rest pose; the hips' bind pose takes it back to the bind space the skin is in.
+        var hipsRest = Infant.Bones[hips].World;
         for (var r = 0; r <= rows; r++)
             for (var c = 0; c <= cols; c++)
             {
@@ -493,44 +532,19 @@ public static class InfantBake
                 var y = y0 + (y1 - y0) * r / rows;
                 // A soft wave along the hem and the top fold.
                 var z = height[r, c] + 0.0025f * MathF.Sin(c * 0.9f) * Smooth(0.03f, 0.075f, y);
-                var p = new Vector3(x, y, z);
-                mesh.Positions.Add(p);
+                mesh.Positions.Add(Vector3.Transform(new Vector3(x, y, z), hipsRest * Infant.Bones[hips].Inverse));
                 mesh.Uvs.Add(new Vector2(c / (float)cols, r / (float)rows));
-                mesh.Influences.Add(NearestInfluence(p, skin, inf));
+                mesh.Influences.Add((new[] { hips, 0, 0, 0 }, new[] { 1f, 0, 0, 0 }));
             }
         for (var r = 0; r < rows; r++)
             for (var c = 0; c < cols; c++)
             {
                 int a = r * (cols + 1) + c, b = a + 1, d = a + cols + 1, e = d + 1;
                 // Wound to face the blanket's top (+z in the character's space).
-                mesh.Indices.AddRange(new[] { a, d, b, b, d, e });
+                mesh.Indices.AddRange(new[] { a, b, d, b, e, d });
             }
         Console.WriteLine($"blanket: {mesh.Positions.Count} vertices, {mesh.Indices.Count / 3} triangles");
         return mesh;
     }
 
-    private static (int[], float[]) NearestInfluence(Vector3 p, List<Vector3> skin, List<(int[], float[])> inf)
-    {
-        var best = 0;
-        var bd = float.MaxValue;
-        for (var i = 0; i < skin.Count; i++)
-        {
-            var d = Vector3.DistanceSquared(p, skin[i]);
-            if (d < bd) { bd = d; best = i; }
-        }
-        // Far from the body the sheet stays with the hips.
-        var hips = Infant.Find("Hips");
-        var share = Smooth(0.035f, 0.005f, MathF.Sqrt(bd));
-        var (b, w) = inf[best];
-        var bones = new List<int>();
-        var weights = new List<float>();
-        for (var k = 0; k < 4; k++) if (w[k] > 0) { bones.Add(b[k]); weights.Add(w[k] * share); }
-        var hi = bones.IndexOf(hips);
-        if (hi >= 0) weights[hi] += 1 - share;
-        else if (bones.Count < 4) { bones.Add(hips); weights.Add(1 - share); }
-        else { weights[3] += 1 - share; }
-        while (bones.Count < 4) { bones.Add(0); weights.Add(0); }
-        var sum = weights.Sum();
-        return (bones.ToArray(), weights.Select(x => x / sum).ToArray());
-    }
 }

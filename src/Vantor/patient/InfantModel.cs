@@ -172,8 +172,9 @@ namespace Halden
 
             var maskMat = new Material("OxygenMask") { color = new Vector4(0.75f, 0.92f, 0.85f, 0.7f), specular = 0.8f };
             var mask = new GameObject("OxygenMask", head);
-            var maskMesh = MeshFactory.Transformed(MeshFactory.Ellipsoid(new Vector3(0.04f, 0.035f, 0.028f), 20, 12),
-                Matrix4x4.CreateTranslation(HeadCentre + new Vector3(0, -0.026f, 0.082f)), "Mask");
+            // Over the nose and the mouth, clear of the eyes.
+            var maskMesh = MeshFactory.Transformed(MeshFactory.Ellipsoid(new Vector3(0.027f, 0.022f, 0.017f), 20, 12),
+                Matrix4x4.CreateTranslation(HeadCentre + new Vector3(0, -0.025f, 0.074f)), "Mask");
             Draw(mask.transform, maskMesh, maskMat);
             parts.Props["OxygenMask"] = mask;
 

@@ -14,7 +14,7 @@ public sealed class RigReferenceImageTests(ITestOutputHelper output)
     {
         { "rest-side", "VC Side", "Rest" },
         { "closed-head", "VC Head", "Rest;Closed" },
-        { "cry-head", "VC Head", "Cry_Face@2;Open" },
+        { "cry-head", "VC Head", "Cry_Face@2;Closed" },
         { "flexion-side", "VC Side", "Posture_Flexion@2.5" },
     };
 

@@ -44,8 +44,8 @@ namespace _Halden_
             }
 
             // 1. the folders, as initUser lays them out
-            var userFolder = Path.Combine(usersFolder, id);
-            var sessionsFolder = Path.Combine(userFolder, "sessions");
+            var userFolder = UserLayout.User(usersFolder, id);
+            var sessionsFolder = UserLayout.Sessions(userFolder);
             Directory.CreateDirectory(userFolder);
             Directory.CreateDirectory(sessionsFolder);
 
@@ -101,7 +101,7 @@ namespace _Halden_
                     return false;
                 }
                 Debug.Log("SUCCESSFULLY UPLOADED USER DATA userID: " + id);
-                var uploadedFolder = Path.Combine(userFolder, "uploaded_sessions");
+                var uploadedFolder = UserLayout.UploadedSessions(userFolder);
                 Directory.CreateDirectory(uploadedFolder);
                 foreach (var path in sessionFiles)
                 {

@@ -35,7 +35,7 @@ public sealed class RigReferenceImageTests(ITestOutputHelper output)
             var shot = Path.Combine(dir, name + ".png");
             var r = AppProcess.Run(new[]
             {
-                "--scene", "Scenes/RigPreview", "--no-ui", "--size", "640x400", "--frames", "12", "--data-dir", dir,
+                "--scene", "Scenes/RigPreview", "--no-ui", "--size", "1024x640", "--frames", "12", "--data-dir", dir,
                 "--setting", "RigPreview.Layout=" + layout, "--setting", "RigPreview.Panel=false",
                 "--setting", "RigPreview.Pose=" + parts[0], "--setting", "RigPreview.Eyes=" + (parts.Length > 1 ? parts[1] : "Open"),
                 "--screenshot", shot,
@@ -51,7 +51,11 @@ public sealed class RigReferenceImageTests(ITestOutputHelper output)
             var folder = Environment.GetEnvironmentVariable("VANTOR_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "vantor-rig-diffs");
             var result = ImageComparer.Compare(shot, reference, Path.Combine(folder, name + "-diff.png"));
             output.WriteLine(result.Message);
-            if (!result.Match) File.Copy(shot, Path.Combine(folder, name + "-actual.png"), true);
+            if (!result.Match)
+            {
+                Directory.CreateDirectory(folder);
+                File.Copy(shot, Path.Combine(folder, name + "-actual.png"), true);
+            }
             Assert.True(result.Match, name + ": " + result.Message);
         }
         finally

@@ -50,6 +50,33 @@ public static class Mesher
         return p;
     }
 
+    private static Vector3[] UnfoldFlips(Func<Vector3, float> sdf, Vector3[] pos, List<int[]> faces, int[][] nb)
+    {
+        for (var pass = 0; pass < 8; pass++)
+        {
+            var bad = new HashSet<int>();
+            foreach (var f in faces)
+                for (var k = 1; k + 1 < 4; k++)
+                {
+                    int a = f[0], b = f[k], c = f[k + 1];
+                    var n = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
+                    if (n.LengthSquared() < 1e-16f) continue;
+                    if (Vector3.Dot(n, Gradient(sdf, (pos[a] + pos[b] + pos[c]) / 3)) < 0) { bad.Add(a); bad.Add(b); bad.Add(c); }
+                }
+            if (bad.Count == 0) break;
+            var next = (Vector3[])pos.Clone();
+            foreach (var v in bad.OrderBy(v => v))
+            {
+                if (nb[v].Length == 0) continue;
+                var avg = Vector3.Zero;
+                foreach (var j in nb[v]) avg += pos[j];
+                next[v] = avg / nb[v].Length;
+            }
+            pos = next;
+        }
+        return pos;
+    }
+
     public static (List<Vector3> Positions, List<int> Triangles) Mesh(Func<Vector3, float> sdf, Vector3 min, Vector3 max, float cell, IReadOnlyList<Focus> foci, int relaxations = 3)
     {
         int nx = (int)MathF.Ceiling((max.X - min.X) / cell) + 1, ny = (int)MathF.Ceiling((max.Y - min.Y) / cell) + 1, nz = (int)MathF.Ceiling((max.Z - min.Z) / cell) + 1;
@@ -140,6 +167,10 @@ public static class Mesher
             });
             pos = next;
         }
+
+        // Where a vertex was pulled past its neighbours (a thin edge, a crease), its triangles face into the body:
+        // smooth those vertices back among their neighbours until every triangle faces out again.
+        pos = UnfoldFlips(sdf, pos, faces, nb);
 
         // Split each quad along its shorter diagonal, keeping its winding.
         var tris = new List<int>(faces.Count * 6);

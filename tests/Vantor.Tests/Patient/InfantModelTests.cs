@@ -87,7 +87,7 @@ public sealed class InfantModelTests
     }
 
     [Fact]
-    public void PupilsFontanelleAndScalpAnswerTheirControls()
+    public void PupilsGazeFontanelleAndScalpAnswerTheirControls()
     {
         var (rt, rig) = Rig();
         using var _ = rt;
@@ -95,6 +95,18 @@ public sealed class InfantModelTests
         face.SetPupils(PupilSize.Dilated, PupilSize.Pinpoint);
         Assert.True(DarkCentre(rig.InfantParts.EyeLeft!.material!.mainTexture!) > 4 * DarkCentre(rig.InfantParts.EyeRight!.material!.mainTexture!),
             "a dilated pupil is much larger than a pinpoint one");
+
+        // Gaze: the eyes turn towards a point to the infant's right, and no further than their limit.
+        var eye = rig.Infant.transform.Find(Head + "/Eye.R")!;
+        var head = rig.Infant.transform.Find(Head)!;
+        face.LookAt(head.TransformPoint(new Vector3(0.3f, 0.08f, 0.3f)));
+        Vector3 Look() => Vector3.Transform(eye.forward, Quaternion.Conjugate(head.rotation));
+        var look = Look();
+        Assert.True(look.X > 0.4f && look.Z > 0.7f, "the eye looks along " + look);
+        face.LookAt(head.TransformPoint(new Vector3(1f, 0.08f, 0.01f)));
+        Assert.True(MathF.Atan2(Look().X, Look().Z) * MathUtil.Rad2Deg <= InfantFace.MaxYaw + 0.5f, "the eye turns past its limit: " + Look());
+        face.LookAt(null);
+        Assert.True(Vector3.Distance(Look(), Vector3.UnitZ) < 1e-4f, "straight ahead again: " + Look());
 
         var skin = rig.InfantParts.Head;
         var anchor = skin.transform.InverseTransformPoint(rig.Infant.transform.Find(Head + "/Fontanelle_Anchor")!.position);

@@ -53,12 +53,16 @@ public static class AppState
         new(typeof(SceneLayoutController), "_instance", null),
         // test seams
         new(typeof(UserFiles), nameof(UserFiles.BeforeRename), null),
+        new(typeof(UserFiles), nameof(UserFiles.Fault), null),
+        // the entry panel says once per run that the preferences could not be read
+        new(typeof(EnterInfoScreen), "_prefsProblemShown", false),
     };
 
     /// <summary>Statics whose owner resets them itself, with that reset.</summary>
     public static readonly IReadOnlyList<(Type Type, string[] Members, Action Reset)> OwnResets = new (Type, string[], Action)[]
     {
         (typeof(DataManager), new[] { "instance", "PostsInFlight" }, DataManager.ResetForTests),
+        (typeof(Notice), new[] { "Recent", "Waiting" }, Notice.ResetForTests),
     };
 
     /// <summary>Statics that rightly outlive a reset, and why.</summary>
@@ -70,6 +74,8 @@ public static class AppState
         (typeof(ContentCheck), "Checks", "the content checks the subsystems register stay registered"),
         (typeof(_Halden_.UI.ThemeColors), "Cache", "colours parsed from the packaged style sheet, the same in every run"),
         (typeof(AppState), nameof(_installed), "the reset hook stays installed with the engine"),
+        (typeof(ContentCheck), "Checks", "activities register their content checks once, when their module loads"),
+        (typeof(ThemeColors), "Cache", "the colours come from the packaged style sheet, which no run changes"),
     };
 
     private static int _installed;

@@ -26,8 +26,29 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         public int TriangleCount;
     }
 
-    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<EngineTexture, RlTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private sealed class GpuTexture
+    {
+        public RlTexture Texture;
+    }
+
+    // Keyed weakly: a scene's meshes and textures are not kept alive by having been drawn once.
+    private readonly GpuResourceCache<EngineMesh, GpuMesh> _meshes = new(g => Raylib.UnloadMesh(g.Mesh));
+    private readonly GpuResourceCache<EngineTexture, GpuTexture> _textures = new(t => Raylib.UnloadTexture(t.Texture));
+    private readonly Action<EngineMesh> _meshDisposed;
+    private readonly Action<EngineTexture> _textureDisposed;
+    private readonly SceneSweep _sweep = new();
+
+    public RaylibWorldRenderer()
+    {
+        _meshDisposed = _meshes.OnDisposed;
+        _textureDisposed = _textures.OnDisposed;
+    }
+
+    /// <summary>Meshes with buffers on the GPU now.</summary>
+    public int LiveMeshes => _meshes.Count;
+
+    /// <summary>Textures on the GPU now.</summary>
+    public int LiveTextures => _textures.Count;
     private Shader _shader;
     private RlMaterial _material;
     private RlTexture _white;
@@ -113,6 +134,8 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         EnsureReady();
         _lastSignature = Signature();
         _frameUploads = 0;
+        _meshes.BeginFrame();
+        _textures.BeginFrame();
         var aa = Antialiasing;
         if (aa) _fxaa.Begin(width, height);
 
@@ -172,6 +195,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         }
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         LastTriangles = triangles;
+        Sweep();
         // The triangle budget is a figure worth seeing: logged when it first shows and when it moves by a tenth.
         if (Math.Abs(triangles - _loggedTriangles) > _loggedTriangles / 10)
         {
@@ -181,6 +205,18 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
     }
 
     private int _loggedTriangles = -1;
+
+    /// <summary>
+    /// After the first frame of a newly loaded scene, frees every GPU copy that frame did not draw (what the last
+    /// scene left behind); otherwise, now and then, the copies of objects that were collected.
+    /// </summary>
+    private void Sweep()
+    {
+        if (!_sweep.Due(out var sceneChanged)) return;
+        var freed = _meshes.Sweep(sceneChanged) + _textures.Sweep(sceneChanged);
+        if (freed > 0)
+            Debug.Log("3D resources: freed " + freed + ", live " + _meshes.Count + " meshes, " + _textures.Count + " textures");
+    }
 
     private readonly FxaaPass _fxaa = new();
 
@@ -250,7 +286,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
             Debug.LogError("Mesh " + mesh.name + " has more vertices than one draw can index");
             return null;
         }
-        if (_meshes.TryGetValue(mesh, out var gpu))
+        if (_meshes.TryGet(mesh, out var gpu))
         {
             if (gpu.Version == mesh.Version) return gpu;
             if (gpu.VertexCount == mesh.vertexCount && gpu.TriangleCount == mesh.triangleCount)
@@ -264,9 +300,9 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
                 _frameUploads++;
                 return gpu;
             }
-            Raylib.UnloadMesh(gpu.Mesh);
             _meshes.Remove(mesh);
         }
+        if (mesh.IsDisposed) return null;
         var rl = new RlMesh(mesh.vertexCount, mesh.triangleCount);
         rl.AllocVertices();
         rl.AllocNormals();
@@ -280,7 +316,9 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         for (var i = 0; i < mesh.triangles.Length; i++) idx[i] = (ushort)mesh.triangles[i];
         Raylib.UploadMesh(ref rl, true);
         gpu = new GpuMesh { Mesh = rl, Version = mesh.Version, VertexCount = mesh.vertexCount, TriangleCount = mesh.triangleCount };
-        _meshes[mesh] = gpu;
+        _meshes.Add(mesh, gpu);
+        mesh.Disposed -= _meshDisposed;
+        mesh.Disposed += _meshDisposed;
         _frameUploads++;
         return gpu;
     }
@@ -292,7 +330,8 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
 
     private RlTexture TextureFor(EngineTexture texture)
     {
-        if (_textures.TryGetValue(texture, out var t)) return t;
+        if (_textures.TryGet(texture, out var cached)) return cached.Texture;
+        if (texture.IsDisposed) return _white;
         using var bitmap = new SKBitmap(new SKImageInfo(texture.width, texture.height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         texture.Image.ReadPixels(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0);
         var image = new Image
@@ -303,19 +342,19 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
-        t = Raylib.LoadTextureFromImage(image);
+        var t = Raylib.LoadTextureFromImage(image);
         Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        _textures[texture] = t;
+        _textures.Add(texture, new GpuTexture { Texture = t });
+        texture.Disposed -= _textureDisposed;
+        texture.Disposed += _textureDisposed;
         return t;
     }
 
     public void Dispose()
     {
-        foreach (var g in _meshes.Values) Raylib.UnloadMesh(g.Mesh);
         _meshes.Clear();
-        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
         if (_ready) Raylib.UnloadShader(_shader);
         _ready = false;

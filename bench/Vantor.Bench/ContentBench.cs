@@ -42,9 +42,11 @@ public class CsvParseBench
 }
 
 /// <summary>
-/// Recording one event into a session that already holds 2,000 (budget: 2 ms median): stamping, the session
-/// file rewritten atomically, no post. Each measured call adds one event, so the session grows by one per
-/// iteration from 2,000.
+/// Recording one event into a session of <see cref="SessionLength"/> events (budget: 0.3 ms median on the
+/// main thread at any length, in both the compact and the development build's indented form): stamping,
+/// the session file brought up to date, no post. Every iteration starts from a session of exactly
+/// <see cref="SessionLength"/> events whose file is on disk, so the measured call records event
+/// SessionLength + 2.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 100, invocationCount: 1)]
 public class EventRecordingBench
@@ -53,6 +55,9 @@ public class EventRecordingBench
 
     [Params(false, true)]
     public bool DevelopmentBuild;
+
+    [Params(100, 2000, 10000, 50000)]
+    public int SessionLength;
 
     [GlobalSetup]
     public void Setup()
@@ -65,7 +70,26 @@ public class EventRecordingBench
         PlayerPrefs.UseFile(Path.Combine(_data, "prefs.json"));
         var dm = DataManager.Instance;
         dm.createUser("bench");
-        for (var i = 1; i < 2000; i++) dm.addEvent(MakeEvent(i));
+        // The session is filled in memory, stamped as recording stamps it; the next recorded event writes it.
+        var session = dm.currentUserSession!;
+        for (var i = session.vantorEvents.Count; i < SessionLength; i++)
+        {
+            var evt = MakeEvent(i);
+            evt.platform = Application.platform.ToString();
+            evt.version = Application.version;
+            evt.userID = session.userID;
+            evt.sessionID = session.ID;
+            session.vantorEvents.Add(evt);
+        }
+    }
+
+    [IterationSetup]
+    public void BackToSessionLength()
+    {
+        var dm = DataManager.Instance;
+        var events = dm.currentUserSession!.vantorEvents;
+        if (events.Count > SessionLength) events.RemoveRange(SessionLength, events.Count - SessionLength);
+        dm.addEvent(MakeEvent(0));
     }
 
     [GlobalCleanup]

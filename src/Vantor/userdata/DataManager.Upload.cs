@@ -43,6 +43,9 @@ namespace _Halden_
                 return false;
             }
 
+            // The session writer neither appends to nor rewrites a session file while it is read and moved.
+            using var sessionWrites = HoldSessionWrites();
+
             // 1. the folders, as initUser lays them out
             var userFolder = Path.Combine(usersFolder, id);
             var sessionsFolder = Path.Combine(userFolder, "sessions");

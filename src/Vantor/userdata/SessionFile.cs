@@ -222,13 +222,21 @@ namespace _Halden_
             keptEvents = 0;
             cutPath = null;
             var bytes = File.ReadAllBytes(path);
-            var (state, goodEnd, count, arrayStart) = Scan(bytes);
-            keptEvents = count;
+            var events = new List<(int Start, int End)>();
+            var (state, arrayStart) = Scan(bytes, events);
+            keptEvents = events.Count;
             if (state == ScanState.Whole) return MendResult.Whole;
             if (state == ScanState.NoEvents) return MendResult.Unreadable;
 
+            // The cut may leave the start of the new event next to what remains of the old closing brackets, and
+            // that can read as an object ("{}"): an event counts only when it is what the serialiser wrote.
             var indented = bytes.AsSpan(0, arrayStart).IndexOf((byte)'\n') >= 0;
-            var close = SessionLayout.Closing(indented).CloseAfter(count);
+            var layout = SessionLayout.Closing(indented);
+            while (events.Count > 0 && !IsAsWritten(layout, bytes.AsSpan(events[^1].Start, events[^1].End - events[^1].Start)))
+                events.RemoveAt(events.Count - 1);
+            var count = keptEvents = events.Count;
+            var goodEnd = count == 0 ? arrayStart : events[^1].End;
+            var close = layout.CloseAfter(count);
             if (goodEnd < bytes.Length)
             {
                 Directory.CreateDirectory(cutFolder);
@@ -251,36 +259,51 @@ namespace _Halden_
 
         /// <summary>
         /// Reads the file strictly (no trailing commas, no comments: exactly what the writer writes) and tells
-        /// whether it is whole; if not, where its last whole event ends and how many whole events precede it.
+        /// whether it is whole; either way <paramref name="events"/> receives where each whole event stands, up to
+        /// the first break.
         /// </summary>
-        private static (ScanState State, int GoodEnd, int Count, int ArrayStart) Scan(byte[] bytes)
+        private static (ScanState State, int ArrayStart) Scan(byte[] bytes, List<(int Start, int End)> events)
         {
             var reader = new Utf8JsonReader(bytes, isFinalBlock: true, state: default);
-            int arrayStart = -1, goodEnd = -1, count = 0;
+            var arrayStart = -1;
             try
             {
                 Expect(ref reader, JsonTokenType.StartObject);
-                if (!SeekProperty(ref reader, "userSession")) return (ScanState.NoEvents, 0, 0, 0);
+                if (!SeekProperty(ref reader, "userSession")) return (ScanState.NoEvents, 0);
                 Expect(ref reader, JsonTokenType.StartObject);
-                if (!SeekProperty(ref reader, "vantorEvents")) return (ScanState.NoEvents, 0, 0, 0);
+                if (!SeekProperty(ref reader, "vantorEvents")) return (ScanState.NoEvents, 0);
                 Expect(ref reader, JsonTokenType.StartArray);
-                arrayStart = goodEnd = (int)reader.BytesConsumed;
+                arrayStart = (int)reader.BytesConsumed;
                 while (true)
                 {
                     if (!reader.Read()) throw new JsonException("the events end early");
                     if (reader.TokenType == JsonTokenType.EndArray) break;
                     if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("an event is not an object");
+                    var start = (int)reader.TokenStartIndex;
                     reader.Skip();
-                    count++;
-                    goodEnd = (int)reader.BytesConsumed;
+                    events.Add((start, (int)reader.BytesConsumed));
                 }
                 while (reader.Read()) { }
                 if (reader.CurrentDepth != 0) throw new JsonException("the file ends early");
-                return (ScanState.Whole, bytes.Length, count, arrayStart);
+                return (ScanState.Whole, arrayStart);
             }
             catch (JsonException)
             {
-                return arrayStart < 0 ? (ScanState.NoEvents, 0, 0, 0) : (ScanState.Broken, goodEnd, count, arrayStart);
+                return (arrayStart < 0 ? ScanState.NoEvents : ScanState.Broken, arrayStart);
+            }
+        }
+
+        /// <summary>Whether <paramref name="bytes"/> are an event exactly as the writer serialises one.</summary>
+        private static bool IsAsWritten(SessionLayout layout, ReadOnlySpan<byte> bytes)
+        {
+            try
+            {
+                var evt = JsonSerializer.Deserialize<VantorEvent>(bytes, Json.Compact);
+                return evt is not null && bytes.SequenceEqual(layout.SerializeEvent(evt));
+            }
+            catch (JsonException)
+            {
+                return false;
             }
         }
 

@@ -46,7 +46,8 @@ public class CsvParseBench
 /// main thread at any length, in both the compact and the development build's indented form): stamping,
 /// the session file brought up to date, no post. Every iteration starts from a session of exactly
 /// <see cref="SessionLength"/> events whose file is on disk, so the measured call records event
-/// SessionLength + 2.
+/// SessionLength + 2. What is measured is the caller's (the main thread's) time; the session writer appends
+/// and flushes the file on its own thread.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 100, invocationCount: 1)]
 public class EventRecordingBench
@@ -90,6 +91,8 @@ public class EventRecordingBench
         var events = dm.currentUserSession!.vantorEvents;
         if (events.Count > SessionLength) events.RemoveRange(SessionLength, events.Count - SessionLength);
         dm.addEvent(MakeEvent(0));
+        // The shortened session is written whole in the background; the measured call starts once it is on disk.
+        dm.FlushSessionFile();
     }
 
     [GlobalCleanup]

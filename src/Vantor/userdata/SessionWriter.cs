@@ -78,6 +78,7 @@ namespace _Halden_
         private long _lengthOnDisk;
         private string? _markedPath;
         private string? _markerPath;
+        private Exception? _batchFailure;
 
         /// <summary>The last write's failure, or null when the last write succeeded.</summary>
         public Exception? Failure
@@ -211,9 +212,10 @@ namespace _Halden_
                 var taken = _taking.Count;
                 try
                 {
+                    _batchFailure = null;
                     foreach (var command in _taking) Apply(command);
-                    Persist();
-                    lock (_gate) _failure = null;
+                    TryPersist();
+                    lock (_gate) _failure = _batchFailure;
                 }
                 catch (WriterKilled)
                 {
@@ -224,14 +226,6 @@ namespace _Halden_
                         Monitor.PulseAll(_gate);
                     }
                     return;
-                }
-                catch (Exception e)
-                {
-                    // Nothing may escape this thread (it would end the process). The file's state is unknown now:
-                    // the next write starts it over, whole.
-                    _onDisk = null;
-                    Debug.LogError("Could not write the session file " + _target?.Path + ": " + e.Message);
-                    lock (_gate) _failure = e;
                 }
                 _taking.Clear();
                 lock (_gate)
@@ -248,7 +242,7 @@ namespace _Halden_
             if (command.Kind == Kind.Begin || !ReferenceEquals(command.Target, _target))
             {
                 // Whatever the previous target still lacks goes to its file before the writer moves on.
-                if (_target is not null && !ReferenceEquals(command.Target, _target)) Persist();
+                if (_target is not null && !ReferenceEquals(command.Target, _target)) TryPersist();
                 _target = command.Target;
                 _events.Clear();
                 _ensure = false;
@@ -265,6 +259,25 @@ namespace _Halden_
                 case Kind.Ensure:
                     _ensure = true;
                     break;
+            }
+        }
+
+        /// <summary>
+        /// <see cref="Persist"/>, with a failure logged and kept for <see cref="Failure"/>: the file's state is
+        /// unknown then, so the next write starts it over, whole. Nothing but the test seam's kill leaves this
+        /// thread (anything else would end the process).
+        /// </summary>
+        private void TryPersist()
+        {
+            try
+            {
+                Persist();
+            }
+            catch (Exception e) when (e is not WriterKilled)
+            {
+                _onDisk = null;
+                _batchFailure = e;
+                Debug.LogError("Could not write the session file " + _target?.Path + ": " + e.Message);
             }
         }
 

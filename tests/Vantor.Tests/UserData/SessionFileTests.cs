@@ -19,6 +19,7 @@ public sealed class SessionFileTests : IDisposable
     {
         SessionWriter.KillAt = null;
         SessionWriter.KillInsideAppendAfter = null;
+        UserFiles.BeforeRename = null;
         _store.Dispose();
     }
 
@@ -86,6 +87,33 @@ public sealed class SessionFileTests : IDisposable
         dm.addEvent(Event(3));
         Assert.Equal(Serialised(dm.currentUserSession!, false), File.ReadAllBytes(SessionPath()));
         Assert.Equal(4, UserStoreFixture.ReadSession(path).vantorEvents.Count);
+    }
+
+    [Fact]
+    public void AFailedWriteIsReportedAndTheNextEventWritesEverything()
+    {
+        var dm = DataManager.Instance;
+        dm.createUser("A");
+        var path = SessionPath();
+        File.Delete(path);
+        using var log = LogCapture.Start();
+        UserFiles.BeforeRename = _ => throw new IOException("No space left on device");
+        try
+        {
+            dm.addEvent(Event(1));
+            var failure = Assert.Throws<IOException>(dm.FlushSessionFile);
+            Assert.Contains("No space left on device", failure.Message);
+        }
+        finally
+        {
+            UserFiles.BeforeRename = null;
+        }
+        Assert.False(File.Exists(path));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(path, StringComparison.Ordinal));
+
+        dm.addEvent(Event(2));
+        Assert.Equal(Serialised(dm.currentUserSession!, false), File.ReadAllBytes(SessionPath()));
+        Assert.Equal(3, dm.currentUserSession!.vantorEvents.Count);
     }
 
     [Fact]

@@ -38,6 +38,7 @@ public class MenuBench
     {
         var options = new EngineOptions { Headless = true, DataDir = _data, Width = 1280, Height = 800 };
         options.Settings.Add(new("Reachability", "None"));
+        Vantor.AppState.Install();
         var host = HeadlessHost.Start(options);
         RegisterScenes();
         return host;

@@ -6,16 +6,6 @@ using SkiaSharp;
 
 namespace Vantor.Engine.Desktop;
 
-/// <summary>Draws the 3D scene of a frame in the window; supplied by the rendering layer.</summary>
-public interface IWorldRenderer
-{
-    /// <summary>True when the 3D picture may differ from the last drawn one (animation, camera moves).</summary>
-    bool NeedsRedraw { get; }
-
-    /// <summary>Draws the 3D frame into the current framebuffer of this size (after it was cleared).</summary>
-    void Draw(int width, int height);
-}
-
 /// <summary>
 /// The window host: a resizable raylib window running the engine's frame loop at 60 frames per second,
 /// feeding mouse, wheel, keyboard, text and touch input to the engine, drawing the 3D frame and the UI overlay
@@ -30,21 +20,37 @@ public sealed class DesktopHost : IDisposable
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private readonly Dictionary<int, Vector2> _touches = new();
     private readonly HashSet<int> _seenTouches = new();
-    private string? _screenshotRequest;
     private static readonly (MouseButton Button, int Index)[] MouseButtons = { (MouseButton.Left, 0), (MouseButton.Right, 1), (MouseButton.Middle, 2) };
     private readonly PresentGate _gate = new();
-    private bool _audioReady;
-
-    /// <summary>The 3D renderer, when the application has a 3D scene to draw.</summary>
-    public static IWorldRenderer? WorldRenderer { get; set; }
-
-    public static bool AudioReady { get; private set; }
+    private bool _disposed;
 
     /// <summary>Frames presented so far (idle frames are polled but not presented).</summary>
     public int PresentedFrames { get; private set; }
 
-    public DesktopHost(EngineOptions options)
+    /// <summary>The smallest window: the UI scales to 0.8 of its 1280x800 reference, so 14 px text stays above 11 px.</summary>
+    public const int MinimumWidth = 1024, MinimumHeight = 640;
+
+    /// <summary>What this host provides to the runtime; the window is its first resource, so it closes last.</summary>
+    public HostServices Services { get; }
+
+    /// <summary>A fresh runtime (as <see cref="HeadlessHost.Start"/> makes one) shown in a new window.</summary>
+    public static DesktopHost Start(EngineOptions options)
     {
+        var services = Runtime.Start(options, openLogFile: true);
+        try
+        {
+            return new DesktopHost(options, services);
+        }
+        catch
+        {
+            Runtime.Stop();
+            throw;
+        }
+    }
+
+    private DesktopHost(EngineOptions options, HostServices services)
+    {
+        Services = services;
         // Without a display the window library fails inside window creation and takes the process down, so the
         // missing display is reported here instead.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
@@ -54,43 +60,69 @@ public sealed class DesktopHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (Settings.GetBool("Msaa", false)) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Vantor");
+        Raylib.InitWindow(options.Width, options.Height, options.Identity.Name);
         if (!Raylib.IsWindowReady()) throw new StartupException("The window could not be opened (is there a display? try xvfb-run)", 1);
-        Raylib.SetWindowMinSize(640, 400);
+        services.Own(new Disposer(Raylib.CloseWindow));
+        services.Own(new Disposer(UnloadOverlay));
+        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
+        // Not every window manager applies the limit to the size asked for at start (none does under Xvfb).
+        if (Raylib.GetScreenWidth() < MinimumWidth || Raylib.GetScreenHeight() < MinimumHeight)
+            Raylib.SetWindowSize(Math.Max(MinimumWidth, Raylib.GetScreenWidth()), Math.Max(MinimumHeight, Raylib.GetScreenHeight()));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the application
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        services.ResizeScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         EngineLoop.Compositor.Enabled = !options.NoUi;
-        EngineLoop.ScreenshotWriter = path => _screenshotRequest = path;
-        Clipboard.Reader = () => Raylib.GetClipboardText_() ?? "";
-        Clipboard.Writer = Raylib.SetClipboardText;
+        services.ScreenshotWriter = CaptureNow;
+        services.ClipboardReader = () => Raylib.GetClipboardText_() ?? "";
+        services.ClipboardWriter = Raylib.SetClipboardText;
         try
         {
             Raylib.InitAudioDevice();
-            _audioReady = Raylib.IsAudioDeviceReady();
+            services.AudioReady = Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or SEHException)
         {
-            _audioReady = false;
+            services.AudioReady = false;
         }
-        AudioReady = _audioReady;
-        if (!_audioReady) Debug.LogWarning("No audio device: sounds are muted");
+        if (services.AudioReady) services.Own(new Disposer(Raylib.CloseAudioDevice));
+        else Debug.LogWarning("No audio device: sounds are muted");
+        FrameCap = Runtime.FrameCap;
         Raylib.PollInputEvents();
     }
 
-    /// <summary>Frames per second the loop aims at; 0 runs uncapped (benchmarks).</summary>
-    public int FrameCap { get; set; } = 60;
+    /// <summary>Frames per second the loop aims at (the FrameCap setting); 0 runs uncapped (benchmarks).</summary>
+    public int FrameCap { get; set; }
 
-    /// <summary>Runs until the window closes, the application quits, the director finishes or N frames pass.</summary>
+    /// <summary>
+    /// Runs until the window closes, the application quits, the director finishes or N frames pass; then, unless
+    /// the window was closed, writes the picture of the last state to <paramref name="screenshotAtEnd"/> (a picture
+    /// that cannot be written is logged and makes the exit code 1, as in the headless host).
+    /// </summary>
     public int Run(int? maxFrames, string? screenshotAtEnd)
+    {
+        var closed = false;
+        var code = RunFrames(maxFrames, ref closed);
+        if (screenshotAtEnd is null || closed) return code;
+        try
+        {
+            CaptureNow(screenshotAtEnd);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
+        {
+            Debug.LogError("Could not write the screenshot " + Path.GetFullPath(screenshotAtEnd) + ": " + e.Message);
+            return code == 0 ? 1 : code;
+        }
+        return code;
+    }
+
+    private int RunFrames(int? maxFrames, ref bool closed)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
         while (true)
         {
-            if (Raylib.WindowShouldClose()) { Debug.Log("Window closed"); break; }
-            if (Application.QuitRequested) break;
-            if (EngineLoop.Director is { Finished: true }) break;
+            if (Raylib.WindowShouldClose()) { Debug.Log("Window closed"); closed = true; break; }
+            if (EngineLoop.RunEnded) break;
 
             var now = clock.Elapsed.TotalSeconds;
             var step = (float)(now - last);
@@ -100,12 +132,9 @@ public sealed class DesktopHost : IDisposable
 
             frames++;
             var isLast = maxFrames is { } m && frames >= m;
-            if (isLast && screenshotAtEnd is not null) _screenshotRequest = screenshotAtEnd;
 
-            EngineLoop.Director?.BeforeFrame();
             var drew = false;
-            EngineLoop.Frame(step, () => drew = Render());
-            EngineLoop.Director?.AfterFrame();
+            EngineLoop.RunFrame(step, () => drew = Render());
             if (!drew) Raylib.PollInputEvents();
             if (isLast) break;
 
@@ -117,16 +146,16 @@ public sealed class DesktopHost : IDisposable
                 if (remaining > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(remaining));
             }
         }
-        return EngineLoop.Director is { Finished: true } d ? d.ExitCode : Application.QuitExitCode;
+        return EngineLoop.RunExitCode;
     }
 
     private void HandleWindowState()
     {
         var minimised = Raylib.IsWindowMinimized();
-        if (_gate.SetMinimised(minimised)) EngineLoop.SetPaused(minimised);
+        if (_gate.SetMinimised(minimised)) Services.Pause.Set(PauseReasons.Minimised, minimised);
         if (Raylib.IsWindowResized())
         {
-            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Services.ResizeScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _gate.WindowChanged();
         }
     }
@@ -137,12 +166,20 @@ public sealed class DesktopHost : IDisposable
         var w = Screen.width;
         var h = Screen.height;
         var overlay = EngineLoop.Compositor.Render(w, h, out var overlayChanged);
-        var world = WorldRenderer;
-        if (!_gate.ShouldPresent(overlayChanged || _screenshotRequest is not null || (world?.NeedsRedraw ?? false))) return false;
+        var world = Services.World;
+        if (!_gate.ShouldPresent(overlayChanged || (world?.NeedsRedraw ?? false))) return false;
 
         if (overlayChanged || !_hasOverlay || _overlayW != overlay.Width || _overlayH != overlay.Height) Upload(overlay);
 
         Raylib.BeginDrawing();
+        DrawFrame(world, w, h);
+        Raylib.EndDrawing();
+        PresentedFrames++;
+        return true;
+    }
+
+    private void DrawFrame(IWorldRenderer? world, int w, int h)
+    {
         var c = EngineLoop.Compositor.ClearColor;
         Raylib.ClearBackground(new Color(c.Red, c.Green, c.Blue, (byte)255));
         world?.Draw(w, h);
@@ -152,14 +189,36 @@ public sealed class DesktopHost : IDisposable
             Raylib.DrawTexture(_overlay, 0, 0, Color.White);
             Raylib.EndBlendMode();
         }
-        if (_screenshotRequest is { } path)
+    }
+
+    /// <summary>
+    /// Writes the composited picture of the state as it is now (the 3D scene and the UI as the last frame left
+    /// them), drawing and presenting it at once, so an automation step's picture shows its own step and the file
+    /// exists when the call returns. Fails when the window is minimised or the file cannot be written.
+    /// </summary>
+    private void CaptureNow(string path)
+    {
+        if (_gate.Minimised) throw new InvalidOperationException("the window is minimised");
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var w = Screen.width;
+        var h = Screen.height;
+        var overlay = EngineLoop.Compositor.Render(w, h, out var overlayChanged);
+        if (overlayChanged || !_hasOverlay || _overlayW != overlay.Width || _overlayH != overlay.Height) Upload(overlay);
+        Raylib.BeginDrawing();
+        DrawFrame(Services.World, w, h);
+        var image = Raylib.LoadImageFromScreen();
+        try
         {
-            _screenshotRequest = null;
-            WriteScreenshot(path);
+            if (!Raylib.ExportImage(image, full)) throw new IOException("could not write " + full);
         }
-        Raylib.EndDrawing();
-        PresentedFrames++;
-        return true;
+        finally
+        {
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+            PresentedFrames++;
+        }
+        Debug.Log("Wrote screenshot " + full);
     }
 
     private unsafe void Upload(SKBitmap bitmap)
@@ -176,22 +235,6 @@ public sealed class DesktopHost : IDisposable
             _hasOverlay = true;
         }
         Raylib.UpdateTexture(_overlay, (void*)bitmap.GetPixels());
-    }
-
-    private static void WriteScreenshot(string path)
-    {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (!Raylib.ExportImage(image, full)) Debug.LogError("Could not write the screenshot " + full);
-            else Debug.Log("Wrote screenshot " + full);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
     }
 
     // ---- input -----------------------------------------------------------------------------------------
@@ -282,17 +325,28 @@ public sealed class DesktopHost : IDisposable
     private void ToggleFullScreen()
     {
         Raylib.ToggleBorderlessWindowed();
-        Screen.fullScreen = !Screen.fullScreen;
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Services.SetFullScreen(!Screen.fullScreen);
+        Services.ResizeScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _gate.WindowChanged();
     }
 
-    public void Dispose()
+    private void UnloadOverlay()
     {
         if (_hasOverlay) Raylib.UnloadTexture(_overlay);
         _hasOverlay = false;
-        if (_audioReady) Raylib.CloseAudioDevice();
-        Raylib.CloseWindow();
+    }
+
+    /// <summary>Ends the run as the headless host does; the services close the window after what was drawn in it.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Runtime.Stop();
+    }
+
+    private sealed class Disposer(Action dispose) : IDisposable
+    {
+        public void Dispose() => dispose();
     }
 }
 

@@ -7,26 +7,40 @@ namespace Vantor;
 
 public static class Program
 {
+    public const string CheckContentOption = "--check-content";
+
+    /// <summary>
+    /// Who the runtime runs for: the folders, variables and log file keep the names they have always had
+    /// ("Vantor" data and preferences folders, VANTOR_ variables, vantor.log).
+    /// </summary>
+    public static readonly AppIdentity Identity = new("Vantor", "VANTOR_", "vantor.log")
+    {
+        Options = new[] { new AppOption(CheckContentOption, "load the content headless, print its counts and problems, and exit") },
+    };
+
     public static int Main(string[] args)
     {
         Culture.Apply();
-        var options = EngineOptions.Parse(args, out var error);
+        Application.Identity = Identity;
+        var options = EngineOptions.Parse(args, Identity, out var error);
         if (options is null)
         {
             Console.Error.WriteLine("vantor: " + error);
-            Console.Error.WriteLine(EngineOptions.Usage);
+            Console.Error.WriteLine(EngineOptions.UsageFor(Identity));
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(EngineOptions.Usage);
+            Console.WriteLine(options.Usage);
             return 0;
         }
 
+        options.ExtraSettingKeys.AddRange(SceneCatalog.SettingKeys);
         StartJitProfile(options);
         try
         {
-            if (options.CheckContent) return CheckContent(options);
+            AppState.Install();
+            if (options.Has(CheckContentOption)) return CheckContent(options);
             SceneCatalog.RegisterAll();
             var start = SceneCatalog.StartScene(options);
             if (!SceneRegistry.Contains(start))
@@ -35,7 +49,7 @@ public static class Program
                 return 2;
             }
             Fonts.EnsureLoaded();
-            return options.Headless ? RunHeadless(options, start) : RunWindow(options, start);
+            return Run(options, start);
         }
         catch (StartupException e)
         {
@@ -79,31 +93,27 @@ public static class Program
         return _Halden_.ContentCheck.Run(Console.Out);
     }
 
-    private static int RunHeadless(EngineOptions options, string start)
+    /// <summary>
+    /// One run, headless or in the window: both hosts start a fresh runtime, fill its services, run the start
+    /// scene (under the automation script when one is given) and end the run the same way when disposed.
+    /// </summary>
+    private static int Run(EngineOptions options, string start)
     {
-        using var host = HeadlessHost.Start(options, openLogFile: true);
-        if (options.Automate is { } script) EngineLoop.Director = AutomationDriver.Load(script);
-        SceneManager.LoadScene(start);
-        var code = host.Run(options.Frames);
-        if (options.Screenshot is { } path)
+        if (options.Headless)
         {
-            host.SaveScreenshot(path);
-            Debug.Log("Wrote screenshot " + Path.GetFullPath(path));
+            using var headless = HeadlessHost.Start(options, openLogFile: true);
+            return RunScene(options, start, () => headless.Run(options.Frames, options.Screenshot));
         }
-        return code;
+        using var window = DesktopHost.Start(options);
+        Vantor.Engine.Desktop.Rendering.RaylibWorldRenderer.Install(window.Services);
+        return RunScene(options, start, () => window.Run(options.Frames, options.Screenshot));
     }
 
-    private static int RunWindow(EngineOptions options, string start)
+    private static int RunScene(EngineOptions options, string start, Func<int> run)
     {
-        EngineLoop.ResetAll();
-        Runtime.Initialise(options);
-        using var host = new DesktopHost(options);
-        Vantor.Engine.Desktop.Rendering.RaylibWorldRenderer.Install();
+        SceneCatalog.PrepareStart(options);
         if (options.Automate is { } script) EngineLoop.Director = AutomationDriver.Load(script);
-        if (int.TryParse(Settings.Get("FrameCap", "60"), out var cap)) host.FrameCap = Math.Max(0, cap);
         SceneManager.LoadScene(start);
-        var code = host.Run(options.Frames, options.Screenshot);
-        EngineLoop.Shutdown();
-        return code;
+        return run();
     }
 }

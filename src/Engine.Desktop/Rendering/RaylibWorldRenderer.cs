@@ -42,11 +42,11 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
     /// <summary>Mesh uploads (new or changed) in the last frame.</summary>
     public int LastUploads => _frameUploads;
 
-    /// <summary>Installs the renderer in the window host and the sound device behind the audio sources.</summary>
-    public static void Install()
+    /// <summary>Installs the renderer and the sound device behind the audio sources in the host's services.</summary>
+    public static void Install(HostServices services)
     {
-        DesktopHost.WorldRenderer = new RaylibWorldRenderer();
-        if (DesktopHost.AudioReady) Vantor.Engine.Audio.AudioSource.Backend = new Audio.RaylibAudioBackend();
+        services.World = services.Own(new RaylibWorldRenderer());
+        if (services.AudioReady) services.Audio = services.Own(new Audio.RaylibAudioBackend());
     }
 
     public bool NeedsRedraw

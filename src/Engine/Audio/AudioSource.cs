@@ -31,9 +31,6 @@ public static class AudioRecorder
 /// <summary>A source of sound on an object: one-shot clips that overlap, a volume and a mute switch.</summary>
 public sealed class AudioSource : MonoBehaviour
 {
-    /// <summary>The device the sources play on; none when headless (sounds are only recorded).</summary>
-    public static IAudioBackend? Backend { get; set; }
-
     public float volume { get; set; } = 1f;
     public bool mute { get; set; }
     public AudioClip? clip { get; set; }
@@ -44,7 +41,7 @@ public sealed class AudioSource : MonoBehaviour
         if (oneShot is null) return;
         var v = Math.Clamp(volume * volumeScale, 0f, 1f);
         AudioRecorder.Record(new PlayedSound(oneShot.name, name, Time.time, v, mute));
-        if (!mute && isActiveAndEnabled) Backend?.PlayOneShot(oneShot, v);
+        if (!mute && isActiveAndEnabled) EngineLoop.Services.Audio?.PlayOneShot(oneShot, v);
     }
 
     public void Play() => PlayOneShot(clip);

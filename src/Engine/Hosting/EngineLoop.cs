@@ -43,11 +43,32 @@ public static class EngineLoop
 
     public static IFrameDirector? Director { get; set; }
 
-    /// <summary>Writes the composited frame to a PNG file; provided by the host.</summary>
-    public static Action<string>? ScreenshotWriter { get; set; }
+    /// <summary>What the host of this run provides; a fresh, empty one after every reset.</summary>
+    public static HostServices Services { get; private set; } = new();
 
     public static bool InFrame { get; private set; }
-    public static bool Paused { get; private set; }
+
+    /// <summary>True while any reason to pause holds (<see cref="HostServices.Pause"/>).</summary>
+    public static bool Paused => Services.Pause.Paused;
+
+    private static readonly List<Action> ResetHooks = new();
+
+    /// <summary>
+    /// Adds work to every reset of the runtime: the application's own process-wide state, forgotten with the
+    /// engine's. Adding the same hook again changes nothing.
+    /// </summary>
+    public static void AddResetHook(Action reset)
+    {
+        lock (ResetHooks)
+            if (!ResetHooks.Contains(reset)) ResetHooks.Add(reset);
+    }
+
+    /// <summary>The loop takes the services of the host that runs it (once per run, after a reset).</summary>
+    public static void Attach(HostServices services)
+    {
+        if (!ReferenceEquals(services, Services)) Services.Dispose();
+        Services = services;
+    }
 
     public static void AddSystem(IFrameSystem system)
     {
@@ -58,9 +79,27 @@ public static class EngineLoop
 
     public static void SaveScreenshot(string path)
     {
-        if (ScreenshotWriter is null) throw new InvalidOperationException("this host cannot write screenshots");
-        ScreenshotWriter(path);
+        if (Services.ScreenshotWriter is not { } writer) throw new InvalidOperationException("this host cannot write screenshots");
+        writer(path);
     }
+
+    /// <summary>
+    /// One frame as both hosts run it: the director looks first (queues input, takes screenshots), then the frame
+    /// runs and <paramref name="render"/> draws it, then the director sees its outcome.
+    /// </summary>
+    public static void RunFrame(float unscaledStep, Action? render)
+    {
+        var director = Director;
+        director?.BeforeFrame();
+        Frame(unscaledStep, render);
+        director?.AfterFrame();
+    }
+
+    /// <summary>Whether a run should stop before its next frame: a quit was asked for or the director finished.</summary>
+    public static bool RunEnded => Application.QuitRequested || Director is { Finished: true };
+
+    /// <summary>The exit code of a run that ended: the director's when it finished, else the quit's.</summary>
+    public static int RunExitCode => Director is { Finished: true } d ? d.ExitCode : Application.QuitExitCode;
 
     /// <summary>Runs one frame of <paramref name="unscaledStep"/> seconds; <paramref name="render"/> draws it.</summary>
     public static void Frame(float unscaledStep, Action? render = null)
@@ -91,11 +130,12 @@ public static class EngineLoop
         SceneManager.ProcessLoads();
     }
 
-    /// <summary>Tells every behaviour the application was paused (minimised, in the background) or resumed.</summary>
-    public static void SetPaused(bool paused)
+    /// <summary>The window was minimised (true) or restored (false): one of the reasons to pause.</summary>
+    public static void SetPaused(bool paused) => Services.Pause.Set(PauseReasons.Minimised, paused);
+
+    /// <summary>Tells every behaviour the application was paused (in the background) or resumed.</summary>
+    internal static void BroadcastPause(bool paused)
     {
-        if (Paused == paused) return;
-        Paused = paused;
         Debug.Log(paused ? "Application paused" : "Application resumed");
         Lifecycle.BroadcastPause(paused);
     }
@@ -109,7 +149,10 @@ public static class EngineLoop
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogError("Could not save preferences: " + e.Message); }
     }
 
-    /// <summary>Forgets every scene, object, routine and system: a fresh runtime for the next test or run.</summary>
+    /// <summary>
+    /// Forgets every scene, object, routine and system, the host's services and the application's own state (its
+    /// reset hooks): a fresh runtime for the next test or run.
+    /// </summary>
     public static void ResetAll()
     {
         foreach (var root in SceneManager.RunningRoots().ToArray()) Lifecycle.DestroyNow(root);
@@ -118,14 +161,18 @@ public static class EngineLoop
         Coroutines.Reset();
         MainThread.Clear();
         Input.Reset();
+        Clipboard.Reset();
         Time.Reset();
         SystemList.Clear();
         Compositor.Dispose();
         Compositor = new FrameCompositor();
         Director = null;
-        ScreenshotWriter = null;
-        Paused = false;
+        Services.Dispose();
+        Services = new HostServices();
         Application.ClearQuit();
+        Action[] hooks;
+        lock (ResetHooks) hooks = ResetHooks.ToArray();
+        foreach (var hook in hooks) hook();
     }
 
     private static void EachSystem(Action<IFrameSystem> phase)

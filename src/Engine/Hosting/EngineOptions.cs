@@ -17,12 +17,21 @@ public sealed class EngineOptions
     public string? Scene;
     public string? Automate;
     public bool NoUi;
-    public bool CheckContent;
     public bool Help;
 
-    public const string Usage =
+    /// <summary>The application the run is for; its name, variables and log name, and its own options.</summary>
+    public AppIdentity Identity = AppIdentity.Unnamed;
+
+    /// <summary>The application's own options given on the command line.</summary>
+    public readonly HashSet<string> AppFlags = new(StringComparer.Ordinal);
+
+    public bool Has(string appOption) => AppFlags.Contains(appOption);
+
+    /// <summary>Settings the application reads beyond the packaged ones, accepted by --setting.</summary>
+    public readonly List<string> ExtraSettingKeys = new();
+
+    private const string RuntimeUsage =
         """
-        Usage: Vantor [options]
           --headless               run without a window (fixed 1/60 s steps)
           --data-dir DIR           keep data, preferences and logs under DIR
           --platform NAME          report this platform (LinuxPlayer, Android, OSXEditor, WindowsEditor, WebGLPlayer, ...)
@@ -34,14 +43,28 @@ public sealed class EngineOptions
           --scene PATH             start in this scene
           --automate FILE          run an automation script (JSON) and exit with its result
           --no-ui                  leave the UI out of the composited frame
-          --check-content          load the content headless, print its counts and problems, and exit
-          --help                   print this text
         """;
 
-    /// <summary>Parses <paramref name="args"/>; on a bad option returns null with the reason.</summary>
-    public static EngineOptions? Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>The usage text of <paramref name="identity"/>: the runtime's options, then the application's.</summary>
+    public static string UsageFor(AppIdentity identity)
     {
-        var o = new EngineOptions();
+        var text = new System.Text.StringBuilder();
+        text.Append("Usage: ").Append(identity.Name).Append(" [options]\n").Append(RuntimeUsage);
+        if (!RuntimeUsage.EndsWith('\n')) text.Append('\n');
+        foreach (var option in identity.Options) text.Append("  ").Append(option.Name.PadRight(24)).Append(' ').Append(option.Help).Append('\n');
+        text.Append("  ").Append("--help".PadRight(24)).Append(" print this text");
+        return text.ToString();
+    }
+
+    public string Usage => UsageFor(Identity);
+
+    /// <summary>Parses <paramref name="args"/> for a run without an application identity.</summary>
+    public static EngineOptions? Parse(IReadOnlyList<string> args, out string? error) => Parse(args, AppIdentity.Unnamed, out error);
+
+    /// <summary>Parses <paramref name="args"/>, the runtime's options and those of <paramref name="identity"/>; on a bad option returns null with the reason.</summary>
+    public static EngineOptions? Parse(IReadOnlyList<string> args, AppIdentity identity, out string? error)
+    {
+        var o = new EngineOptions { Identity = identity };
         error = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -57,7 +80,6 @@ public sealed class EngineOptions
                 {
                     case "--headless": o.Headless = true; break;
                     case "--no-ui": o.NoUi = true; break;
-                    case "--check-content": o.CheckContent = true; break;
                     case "--help" or "-h": o.Help = true; break;
                     case "--data-dir": o.DataDir = NonEmpty(a, Value()); break;
                     case "--scene": o.Scene = NonEmpty(a, Value()); break;
@@ -89,7 +111,9 @@ public sealed class EngineOptions
                         o.Height = h;
                         break;
                     default:
-                        throw new FormatException("unknown option '" + a + "'");
+                        if (!identity.Options.Any(opt => opt.Name == a)) throw new FormatException("unknown option '" + a + "'");
+                        o.AppFlags.Add(a);
+                        break;
                 }
             }
             catch (FormatException e)

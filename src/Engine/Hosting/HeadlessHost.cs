@@ -11,7 +11,7 @@ public sealed class HeadlessHost : IDisposable
     public const float FrameStep = 1f / 60f;
     private bool _disposed;
 
-    private HeadlessHost() { }
+    private HeadlessHost(HostServices services) => Services = services;
 
     /// <summary>
     /// A fresh runtime. <paramref name="options"/> gives the data folder and overrides; when
@@ -19,28 +19,24 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public static HeadlessHost Start(EngineOptions? options = null, string? startScene = null, bool openLogFile = false)
     {
-        EngineLoop.ResetAll();
         options ??= new EngineOptions { Headless = true };
-        Runtime.Initialise(options, openLogFile);
-        var host = new HeadlessHost();
-        EngineLoop.ScreenshotWriter = host.SaveScreenshot;
+        var services = Runtime.Start(options, openLogFile);
+        var host = new HeadlessHost(services);
+        services.ScreenshotWriter = host.SaveScreenshot;
         if (startScene is not null) SceneManager.LoadScene(startScene);
         return host;
     }
 
+    /// <summary>What this host provides to the runtime.</summary>
+    public HostServices Services { get; }
+
     public int Width => Screen.width;
     public int Height => Screen.height;
 
-    public void Resize(int width, int height) => Screen.SetSize(width, height);
+    public void Resize(int width, int height) => Services.ResizeScreen(width, height);
 
     /// <summary>Runs one frame, rastering the overlay as the window would.</summary>
-    public void Step()
-    {
-        var director = EngineLoop.Director;
-        director?.BeforeFrame();
-        EngineLoop.Frame(FrameStep, () => EngineLoop.Compositor.Render(Screen.width, Screen.height, out _));
-        director?.AfterFrame();
-    }
+    public void Step() => EngineLoop.RunFrame(FrameStep, () => EngineLoop.Compositor.Render(Screen.width, Screen.height, out _));
 
     public void StepFrames(int frames)
     {
@@ -89,9 +85,30 @@ public sealed class HeadlessHost : IDisposable
         {
             Step();
             count++;
-            if (EngineLoop.Director is { Finished: true } d) return d.ExitCode;
+            if (EngineLoop.Director is { Finished: true }) break;
         }
-        return Application.QuitExitCode;
+        return EngineLoop.RunExitCode;
+    }
+
+    /// <summary>
+    /// <see cref="Run(int?)"/>, then the picture of the last frame written to <paramref name="screenshotAtEnd"/>
+    /// (a picture that cannot be written is logged and makes the exit code 1).
+    /// </summary>
+    public int Run(int? maxFrames, string? screenshotAtEnd)
+    {
+        var code = Run(maxFrames);
+        if (screenshotAtEnd is null) return code;
+        try
+        {
+            SaveScreenshot(screenshotAtEnd);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Debug.LogError("Could not write the screenshot " + Path.GetFullPath(screenshotAtEnd) + ": " + e.Message);
+            return code == 0 ? 1 : code;
+        }
+        Debug.Log("Wrote screenshot " + Path.GetFullPath(screenshotAtEnd));
+        return code;
     }
 
     public SKBitmap Capture() => EngineLoop.Compositor.RenderOpaque(Screen.width, Screen.height);
@@ -106,8 +123,6 @@ public sealed class HeadlessHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        EngineLoop.Shutdown();
-        EngineLoop.ResetAll();
-        Debug.CloseLogFile();
+        Runtime.Stop();
     }
 }

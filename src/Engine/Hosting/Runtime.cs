@@ -14,16 +14,48 @@ public static class Runtime
     /// <summary>The folder the preferences file lives in.</summary>
     public static string PrefsPath { get; private set; } = "";
 
+    /// <summary>
+    /// Starts a run the same way for both hosts: a fresh runtime, then <see cref="Initialise"/>, then the loop
+    /// receives the services the host is to fill.
+    /// </summary>
+    public static HostServices Start(EngineOptions options, bool openLogFile)
+    {
+        EngineLoop.ResetAll();
+        Initialise(options, openLogFile);
+        var services = new HostServices();
+        EngineLoop.Attach(services);
+        return services;
+    }
+
+    /// <summary>
+    /// Ends a run the same way for both hosts: quit notices and the preferences saved, the host's services
+    /// disposed in reverse order (the window, handed over first, closes last), a fresh runtime, the log closed.
+    /// </summary>
+    public static void Stop()
+    {
+        EngineLoop.Shutdown();
+        EngineLoop.Services.Dispose();
+        EngineLoop.ResetAll();
+        Debug.CloseLogFile();
+    }
+
     public static void Initialise(EngineOptions options, bool openLogFile = true)
     {
         Options = options;
+        Application.Identity = options.Identity;
         Culture.Apply();
         MainThread.Bind();
 
         if (options.DataDir is not null) Application.Overrides.PersistentDataPath = Path.GetFullPath(options.DataDir);
         if (options.Platform is { } p) Application.Overrides.Platform = p;
-        foreach (var (key, value) in options.Settings) Settings.Override(key, value);
+        foreach (var (key, value) in options.Settings)
+        {
+            if (!IsKnownSetting(key, options))
+                throw new StartupException("There is no setting named '" + key + "'. Settings: " + string.Join(", ", KnownSettings(options)), 2);
+            Settings.Override(key, value);
+        }
         ApplyRuntimeSettings();
+        if (options.Screenshot is { } shot) EnsureWritableFile(shot, "--screenshot");
 
         var data = Application.persistentDataPath;
         EnsureWritableFolder(data, "data folder");
@@ -36,14 +68,35 @@ public static class Runtime
         foreach (var (key, value) in options.Prefs) EngineOptions.ApplyPref(key, value);
         if (options.Prefs.Count > 0) PlayerPrefs.Save();
 
-        if (openLogFile) Debug.OpenLogFile(Path.Combine(data, "logs"));
+        if (openLogFile) Debug.OpenLogFile(Path.Combine(data, "logs"), options.Identity.LogName);
         Screen.SetSize(options.Width, options.Height);
-        Debug.Log("Vantor " + Application.version + " on " + Application.platform + ", data in " + data);
+        Debug.Log(options.Identity.Name + " " + Application.version + " on " + Application.platform + ", data in " + data);
     }
 
-    /// <summary>Runtime switches that are settings: DevelopmentBuild and Reachability.</summary>
+    /// <summary>The settings the runtime itself reads, whether or not the packaged settings name them.</summary>
+    public static readonly IReadOnlyList<string> RuntimeSettingKeys = new[] { "DevelopmentBuild", "Reachability", "FrameCap", "Msaa" };
+
+    /// <summary>The frames per second the window aims at (the FrameCap setting); 0 runs uncapped.</summary>
+    public static int FrameCap { get; private set; } = 60;
+
+    private static bool IsKnownSetting(string key, EngineOptions options) =>
+        KnownSettings(options).Contains(key, StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The packaged settings, the runtime's own and those the application declares.</summary>
+    private static IEnumerable<string> KnownSettings(EngineOptions options) =>
+        Settings.PackagedKeys.Concat(RuntimeSettingKeys).Concat(options.ExtraSettingKeys).Distinct(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Runtime switches that are settings: DevelopmentBuild, Reachability, FrameCap and Msaa.</summary>
     private static void ApplyRuntimeSettings()
     {
+        var cap = Settings.Get("FrameCap", "60");
+        if (!int.TryParse(cap, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frameCap))
+            throw new StartupException("The setting FrameCap must be a whole number of frames per second (0: uncapped), not '" + cap + "'", 2);
+        FrameCap = frameCap;
+        var msaa = Settings.Get("Msaa", "");
+        if (msaa.Length > 0 && !bool.TryParse(msaa, out _))
+            throw new StartupException("The setting Msaa must be true or false, not '" + msaa + "'", 2);
+
         var dev = Settings.Get("DevelopmentBuild", "");
         if (dev.Length > 0)
         {
@@ -69,9 +122,35 @@ public static class Runtime
         {
             var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
             var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-            return Path.Combine(root, "Vantor");
+            return Path.Combine(root, Application.Identity.Name);
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Vantor");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), Application.Identity.Name);
+    }
+
+    /// <summary>
+    /// Checks before the first frame that a file can be written at <paramref name="path"/> (its folder is created),
+    /// so a picture asked for on the command line is not lost after the whole run.
+    /// </summary>
+    private static void EnsureWritableFile(string path, string option)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new StartupException(option + ": '" + path + "' is not a file path: " + e.Message, 2);
+        }
+        try
+        {
+            if (Directory.Exists(full)) throw new IOException("it is a folder");
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            if (!existed) File.Delete(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new StartupException(option + ": cannot write " + full + ": " + e.Message, 2);
+        }
     }
 
     private static void EnsureWritableFolder(string folder, string what)

@@ -111,14 +111,14 @@ public static class Clipboard
 {
     private static string _fallback = "";
 
-    public static Func<string>? Reader { get; set; }
-    public static Action<string>? Writer { get; set; }
-
-    public static string GetText() => Reader?.Invoke() ?? _fallback;
+    /// <summary>The system clipboard when the host provides one, else a clipboard inside the process.</summary>
+    public static string GetText() => EngineLoop.Services.ClipboardReader?.Invoke() ?? _fallback;
 
     public static void SetText(string text)
     {
-        if (Writer is { } w) w(text);
+        if (EngineLoop.Services.ClipboardWriter is { } w) w(text);
         else _fallback = text;
     }
+
+    internal static void Reset() => _fallback = "";
 }

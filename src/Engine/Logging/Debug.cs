@@ -76,7 +76,9 @@ public static class Debug
     /// Opens the log file in <paramref name="folder"/>, keeping the previous run's file as ".1" (and so on up to
     /// <paramref name="keep"/>), so one long session cannot fill the disk with old logs.
     /// </summary>
-    public static void OpenLogFile(string folder, int keep = 3)
+    public static void OpenLogFile(string folder, int keep = 3) => OpenLogFile(folder, Application.Identity.LogName, keep);
+
+    public static void OpenLogFile(string folder, string fileName, int keep = 3)
     {
         lock (Gate)
         {
@@ -85,7 +87,7 @@ public static class Debug
             try
             {
                 Directory.CreateDirectory(folder);
-                var path = Path.Combine(folder, "vantor.log");
+                var path = Path.Combine(folder, fileName);
                 for (var i = keep - 1; i >= 1; i--)
                 {
                     var from = i == 1 ? path : path + "." + (i - 1);

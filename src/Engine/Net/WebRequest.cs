@@ -71,10 +71,12 @@ public sealed class WebRequest : IDisposable
         _operation = new WebRequestOperation(this);
         _cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeout > 0 ? timeout : 60));
         var op = _operation;
+        var runtime = MainThread.Runtime;
+        var token = _cts.Token; // the request may be disposed (and its source dropped) before the task runs
         _ = Task.Run(async () =>
         {
-            var outcome = await SendAsync(_cts.Token).ConfigureAwait(false);
-            MainThread.Post(() =>
+            var outcome = await SendAsync(token).ConfigureAwait(false);
+            MainThread.Post(runtime, () =>
             {
                 (result, responseCode, text, data, error) = outcome;
                 op.Finish();
@@ -152,8 +154,10 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>Releases the request; one still in flight is cancelled rather than left waiting for its answer.</summary>
     public void Dispose()
     {
+        if (_operation is { isDone: false }) _cts?.Cancel();
         _cts?.Dispose();
         _cts = null;
     }

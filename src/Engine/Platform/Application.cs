@@ -24,6 +24,9 @@ public static class Application
 
     public static void ResetOverrides() => Overrides = new OverrideSet();
 
+    /// <summary>The application the runtime runs for (folders, variables, log name); set from the options at start.</summary>
+    public static AppIdentity Identity { get; set; } = AppIdentity.Unnamed;
+
     /// <summary>Raised once when the application is asked to quit (the host then stops the loop).</summary>
     public static event Action? quitting;
 
@@ -95,15 +98,15 @@ public static class Application
 
     private static string DefaultDataPath()
     {
-        var env = Environment.GetEnvironmentVariable("VANTOR_DATA_DIR");
+        var env = Environment.GetEnvironmentVariable(Identity.EnvironmentPrefix + "DATA_DIR");
         if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
         if (OperatingSystem.IsLinux())
         {
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(root, "Vantor");
+            return Path.Combine(root, Identity.Name);
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Vantor");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), Identity.Name);
     }
 
     private static string? _assemblyVersion;

@@ -4,7 +4,8 @@ namespace Vantor.Engine;
 
 /// <summary>
 /// Application settings (endpoint addresses, companion command, download address, switches of the runtime):
-/// the packaged "Settings/appsettings" resource, overridden by VANTOR_KEY environment variables, overridden by
+/// the packaged "Settings/appsettings" resource, overridden by environment variables (the application's prefix and
+/// the key in capitals), overridden by
 /// the command line's --setting KEY=VALUE (and by tests).
 /// </summary>
 public static class Settings
@@ -18,7 +19,7 @@ public static class Settings
         lock (Gate)
         {
             if (Overrides.TryGetValue(key, out var o)) return o;
-            var env = Environment.GetEnvironmentVariable("VANTOR_" + key.ToUpperInvariant());
+            var env = Environment.GetEnvironmentVariable(Application.Identity.EnvironmentPrefix + key.ToUpperInvariant());
             if (!string.IsNullOrEmpty(env)) return env;
             return Packaged().TryGetValue(key, out var p) ? p : fallback;
         }
@@ -35,6 +36,15 @@ public static class Settings
     {
         var v = Get(key, "");
         return bool.TryParse(v, out var b) ? b : fallback;
+    }
+
+    /// <summary>The keys of the packaged settings file.</summary>
+    public static IReadOnlyCollection<string> PackagedKeys
+    {
+        get
+        {
+            lock (Gate) return Packaged().Keys.ToArray();
+        }
     }
 
     public static void Override(string key, string value)

@@ -26,7 +26,7 @@ namespace Plugins
             }
             catch (JsonException e)
             {
-                throw new JsonException("The " + kind + " " + path + " is not valid: " + e.Message, e);
+                throw ContentErrors.Locate(new JsonException("The " + kind + " " + path + " is not valid: " + e.Message, e), path + ".json");
             }
             if (asset is null) throw new JsonException("No " + kind + " resource at " + path);
             Paths.AddOrUpdate(asset, path);

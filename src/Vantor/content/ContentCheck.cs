@@ -12,208 +12,158 @@ namespace _Halden_
     /// </summary>
     public static class ContentCheck
     {
-        private sealed class Report
+        /// <summary>
+        /// The checks run over the read catalog, in order. An activity with content of its own adds its check
+        /// here with <see cref="Register"/> (for example from a module initialiser in its folder).
+        /// </summary>
+        private static readonly List<(string Name, Action<ContentCheckContext> Check)> Checks = new()
         {
-            public readonly List<string> Problems = new();
-            public readonly List<string> Warnings = new();
-            public void Problem(string where, string what) => Problems.Add(where + ": " + what);
-            public void Warning(string where, string what) => Warnings.Add(where + ": " + what);
+            ("catalog load", CheckCatalogLoads),
+            ("sets", CheckSets),
+            ("situational judgement tests", CheckSituations),
+            ("pictures", CheckPictures),
+            ("presentations", CheckPresentations),
+            ("scenario definitions", CheckScenarioDefinitions),
+            ("gcs stations", CheckStations),
+        };
+
+        private static readonly object Gate = new();
+
+        /// <summary>
+        /// Adds a check that runs after the built-in ones, once per check. Registering the same name again
+        /// replaces the earlier check, so a registration that runs twice does not report everything twice.
+        /// </summary>
+        public static void Register(string name, Action<ContentCheckContext> check)
+        {
+            ArgumentNullException.ThrowIfNull(check);
+            lock (Gate)
+            {
+                var at = Checks.FindIndex(c => c.Name == name);
+                if (at >= 0) Checks[at] = (name, check);
+                else Checks.Add((name, check));
+            }
+        }
+
+        /// <summary>Removes a registered check; false when there was none of that name.</summary>
+        public static bool Unregister(string name)
+        {
+            lock (Gate) return Checks.RemoveAll(c => c.Name == name) > 0;
+        }
+
+        /// <summary>The names of the checks, in the order they run.</summary>
+        public static IReadOnlyList<string> CheckNames
+        {
+            get { lock (Gate) return Checks.Select(c => c.Name).ToArray(); }
         }
 
         /// <summary>Prints the counts, the sets and the faults; 1 when there is a fault, else 0.</summary>
         public static int Run(TextWriter output)
         {
-            var report = new Report();
-            var tables = new Tables();
-            DataSource? source = null;
+            var context = new ContentCheckContext();
             try
             {
-                source = Resources.LoadAsset<DataSource>(DataSource.ResourcePath);
-                if (source is null) report.Problem(DataSource.ResourcePath + ".json", "no catalog asset");
+                context.Source = Resources.LoadAsset<DataSource>(DataSource.ResourcePath);
+                if (context.Source is null) context.Problem(DataSource.ResourcePath + ".json", "no catalog asset");
             }
             catch (Exception e) when (e is System.Text.Json.JsonException or IOException)
             {
-                report.Problem(DataSource.ResourcePath + ".json", e.Message);
+                context.Problem(e, DataSource.ResourcePath + ".json");
             }
 
-            ContentSettings? settings = null;
             try
             {
-                settings = ContentSettings.Load();
+                context.Settings = ContentSettings.Load();
             }
             catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or IOException)
             {
-                report.Problem(ContentSettings.ResourcePath + ".json", e.Message);
+                context.Problem(e, ContentSettings.ResourcePath + ".json");
             }
 
-            if (source is not null)
+            if (context.Source is not null)
             {
-                tables.Read(source, report);
-                CheckCatalogLoads(source, report);
-                CheckSets(tables, settings, report);
-                CheckSituations(source, tables, report);
-                CheckPictures(tables, report);
-                CheckPresentations(tables, report);
-                CheckScenarioDefinitions(source, tables, report);
-                CheckStations(source, report);
+                context.Read(context.Source);
+                (string Name, Action<ContentCheckContext> Check)[] checks;
+                lock (Gate) checks = Checks.ToArray();
+                foreach (var (name, check) in checks)
+                {
+                    try
+                    {
+                        check(context);
+                    }
+                    catch (Exception e)
+                    {
+                        // A check that trips over broken content must not hide the other checks' findings.
+                        context.Problem("content check \"" + name + "\"", "stopped: " + e.Message);
+                    }
+                }
             }
 
-            var presentations = tables.Presentations?.presentations ?? Array.Empty<Presentation>();
-            Line(output, "answers", tables.Answers.Count);
-            Line(output, "questions", tables.Questions.Count);
-            Line(output, "flashcard sets", tables.Flashcards.Count);
-            Line(output, "scenario states", tables.States.Count);
-            Line(output, "scenarios", tables.Scenarios.Count);
+            var source = context.Source;
+            var presentations = context.Presentations?.presentations ?? Array.Empty<Presentation>();
+            Line(output, "answers", context.Answers.Count);
+            Line(output, "questions", context.Questions.Count);
+            Line(output, "flashcard sets", context.Flashcards.Count);
+            Line(output, "scenario states", context.States.Count);
+            Line(output, "scenarios", context.Scenarios.Count);
             Line(output, "presentations", presentations.Length);
             Line(output, "didactic presentations", presentations.Count(p => p.type == Presentation.Didactic));
             Line(output, "rapid refresh presentations", presentations.Count(p => p.type == Presentation.RapidRefresh));
             Line(output, "situational judgement tests", source?.situations.Length ?? 0);
             Line(output, "scenario definitions", source?.scenarios.Length ?? 0);
             Line(output, "gcs station sets", source?.gcsSets.Length ?? 0);
-            foreach (var set in tables.Flashcards)
+            foreach (var set in context.Flashcards)
                 output.WriteLine("set " + set.ID + " \"" + set.Name + "\": " + N(set.Questions.Count) + " questions");
-            output.WriteLine("problems: " + N(report.Problems.Count));
-            foreach (var p in report.Problems) output.WriteLine("  " + p);
-            foreach (var w in report.Warnings) output.WriteLine("warning: " + w);
-            return report.Problems.Count > 0 ? 1 : 0;
+            output.WriteLine("problems: " + N(context.Problems.Count));
+            foreach (var p in context.Problems) output.WriteLine("  " + p);
+            foreach (var w in context.Warnings) output.WriteLine("warning: " + w);
+            return context.Problems.Count > 0 ? 1 : 0;
         }
 
         private static void Line(TextWriter output, string name, int count) => output.WriteLine(name + ": " + N(count));
 
         private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-        /// <summary>The tables read row by row, so that one bad row is reported and the rest still counted.</summary>
-        private sealed class Tables
+        private static string FileOf(object asset, string extension) => ContentCheckContext.FileOf(asset, extension);
+
+        private static void CheckCatalogLoads(ContentCheckContext report)
         {
-            public readonly List<Answer> Answers = new();
-            public readonly List<(Question Question, string Where)> QuestionRows = new();
-            public readonly List<Question> Questions = new();
-            public readonly List<Flashcard> Flashcards = new();
-            public readonly List<ScenarioState> States = new();
-            public readonly List<Scenario> Scenarios = new();
-            public PresentationData? Presentations;
-            public string PresentationsFile = "Content/presentations.json";
-
-            public void Read(DataSource source, Report report)
-            {
-                var answerRows = Rows(source.answerSource, "answerSource", report);
-                foreach (var (record, where) in answerRows)
-                    Build(() => Answers.Add(Answer.FromRecord(record)), where, report);
-
-                foreach (var (record, where) in Rows(source.questionSource, "questionSource", report))
-                    Build(() =>
-                    {
-                        var q = Question.FromRecord(record, Answers);
-                        Questions.Add(q);
-                        QuestionRows.Add((q, where));
-                    }, where, report);
-
-                foreach (var (record, where) in Rows(source.flashcardSource, "flashcardSource", report))
-                    Build(() => Flashcards.Add(Flashcard.FromRecord(record, Questions)), where, report);
-
-                foreach (var (record, where) in Rows(source.statesSource, "statesSource", report))
-                    Build(() => States.Add(ScenarioState.FromRecord(record)), where, report);
-
-                foreach (var (record, where) in Rows(source.scenariosSource, "scenariosSource", report))
-                    Build(() => Scenarios.Add(Scenario.FromRecord(record, States)), where, report);
-
-                if (source.presentationsSource is { } text)
-                {
-                    PresentationsFile = FileOf(text, ".json");
-                    try
-                    {
-                        Presentations = Json.Deserialize<PresentationData>(text.text);
-                    }
-                    catch (System.Text.Json.JsonException e)
-                    {
-                        report.Problem(PresentationsFile, e.Message);
-                    }
-                }
-                else report.Problem(DataSource.ResourcePath + ".json", "names no presentation list");
-            }
-
-            private static void Build(Action build, string where, Report report)
-            {
-                try
-                {
-                    build();
-                }
-                catch (Exception e) when (e is FormatException or KeyNotFoundException or IndexOutOfRangeException)
-                {
-                    report.Problem(where, e.Message);
-                }
-            }
-
-            private static List<(Record Record, string Where)> Rows(CsvFile? table, string field, Report report)
-            {
-                var rows = new List<(Record, string)>();
-                if (table?.source is null)
-                {
-                    report.Problem(DataSource.ResourcePath + ".json", "names no table for " + field);
-                    return rows;
-                }
-                var file = FileOf(table.source, ".csv");
-                Record[] records;
-                string[]? headers;
-                try
-                {
-                    (records, headers) = CsvFile.Parse(table.source.text, table.containsHeaders);
-                }
-                catch (Exception e) when (e is FormatException or ArgumentOutOfRangeException)
-                {
-                    report.Problem(file, e is FormatException ? e.Message : "the table is empty");
-                    return rows;
-                }
-                for (var i = 0; i < records.Length; i++)
-                {
-                    // Rows as a spreadsheet numbers them: the header is row 1.
-                    var where = file + " row " + N(i + (headers is null ? 1 : 2));
-                    if (headers is not null && records[i].Length != headers.Length)
-                    {
-                        report.Problem(where, "has " + N(records[i].Length) + " fields, the header row has " + N(headers.Length));
-                        if (records[i].Length < headers.Length) continue;
-                    }
-                    rows.Add((records[i], where));
-                }
-                return rows;
-            }
-        }
-
-        private static string FileOf(object asset, string extension) =>
-            (AssetReferences.PathOf(asset) ?? "?") + extension;
-
-        private static void CheckCatalogLoads(DataSource source, Report report)
-        {
-            if (report.Problems.Count > 0) return; // the catalog would stop at the first fault already listed
+            if (report.Problems.Count > 0 || report.Source is not { } source) return; // the load would stop at a fault already listed
             try
             {
                 source.OnEnable();
             }
             catch (Exception e)
             {
-                report.Problem(DataSource.ResourcePath + ".json", "the catalog does not load: " + e.Message);
+                var (where, problem) = ContentErrors.Describe(e, DataSource.ResourcePath + ".json");
+                report.Problem(where, "the catalog does not load: " + problem);
             }
         }
 
-        private static void CheckSets(Tables tables, ContentSettings? settings, Report report)
+        private static void CheckSets(ContentCheckContext report)
         {
+            var tables = report;
+            var settings = report.Settings;
+            // A table that could not be read was reported once; checks against it would only repeat that.
+            var setsRead = !report.Unreadable(nameof(DataSource.flashcardSource));
             foreach (var group in tables.Flashcards.GroupBy(f => f.ID, StringComparer.Ordinal).Where(g => g.Count() > 1))
                 report.Problem("Content/flashcards.csv", "set ID " + group.Key + " is used " + N(group.Count()) + " times");
             foreach (var group in tables.QuestionRows.GroupBy(q => q.Question.ID).Where(g => g.Count() > 1))
                 report.Problem(group.Last().Where, "question ID " + N(group.Key) + " is used " + N(group.Count()) + " times");
             foreach (var (question, where) in tables.QuestionRows)
             {
-                if (!tables.Flashcards.Any(f => f.ID == question.FlashcardID))
-                    report.Warning(where, "question " + N(question.ID) + " names no set (\"" + question.FlashcardID + "\")");
+                if (setsRead && !tables.Flashcards.Any(f => f.ID == question.FlashcardID))
+                    report.Problem(where, "question " + N(question.ID) + " names the set \"" + question.FlashcardID + "\", which does not exist, so no activity can ask it");
+                if (report.Unreadable(nameof(DataSource.answerSource))) continue; // the answers were reported already
                 if (question.Answers.Count == 0)
                     report.Problem(where, "question " + N(question.ID) + " has no answers");
                 else if (!question.Answers.Any(a => a.Correct))
                     report.Problem(where, "question " + N(question.ID) + " has no correct answer");
             }
-            foreach (var answer in tables.Answers.Where(a => !tables.Questions.Any(q => q.ID == a.QuestionID)))
-                report.Warning("Content/answers.csv", "an answer names question " + N(answer.QuestionID) + ", which does not exist");
+            if (!report.Unreadable(nameof(DataSource.questionSource)))
+                foreach (var (answer, where) in tables.AnswerRows.Where(a => !tables.Questions.Any(q => q.ID == a.Answer.QuestionID)))
+                    report.Problem(where, "answer \"" + answer.Text + "\" names question " + N(answer.QuestionID) + ", which does not exist, so it is never shown");
 
-            if (settings is null) return;
+            if (settings is null || !setsRead) return;
             var file = ContentSettings.ResourcePath + ".json";
             foreach (var (key, id) in new[]
                      {
@@ -233,14 +183,17 @@ namespace _Halden_
                 report.Problem("Content/scenarios.csv", "no scenario is named \"Infant Closed Head Injury\", which the curriculum launches");
         }
 
-        private static void CheckSituations(DataSource source, Tables tables, Report report)
+        private static void CheckSituations(ContentCheckContext report)
         {
+            var tables = report;
+            var source = report.Source!;
+            var setsRead = !report.Unreadable(nameof(DataSource.flashcardSource));
             for (var i = 0; i < source.situations.Length; i++)
             {
                 var sjt = source.situations[i];
                 var file = FileOf(sjt, ".json");
                 var matches = tables.Flashcards.Count(f => f.ID == sjt.data.questionSetId);
-                if (matches != 1)
+                if (setsRead && matches != 1)
                     report.Problem(file, "questionSetId \"" + sjt.data.questionSetId + "\" matches " + N(matches) + " sets, not one");
                 if (sjt.data.index != i)
                     report.Problem(file, "index is " + N(sjt.data.index) + " but the SJT stands at position " + N(i));
@@ -251,8 +204,9 @@ namespace _Halden_
             }
         }
 
-        private static void CheckPictures(Tables tables, Report report)
+        private static void CheckPictures(ContentCheckContext report)
         {
+            var tables = report;
             foreach (var (question, where) in tables.QuestionRows)
             foreach (var image in question.Images)
             {
@@ -262,8 +216,9 @@ namespace _Halden_
             }
         }
 
-        private static void CheckPresentations(Tables tables, Report report)
+        private static void CheckPresentations(ContentCheckContext report)
         {
+            var tables = report;
             if (tables.Presentations is null) return;
             foreach (var title in Curriculum.DidacticTitles)
             {
@@ -274,8 +229,10 @@ namespace _Halden_
                 report.Problem(tables.PresentationsFile, "presentation \"" + p.title + "\" has type \"" + p.type + "\"");
         }
 
-        private static void CheckScenarioDefinitions(DataSource source, Tables tables, Report report)
+        private static void CheckScenarioDefinitions(ContentCheckContext report)
         {
+            var tables = report;
+            var source = report.Source!;
             foreach (var scenario in source.scenarios)
             {
                 var file = FileOf(scenario, ".json");
@@ -313,8 +270,9 @@ namespace _Halden_
             }
         }
 
-        private static void CheckStations(DataSource source, Report report)
+        private static void CheckStations(ContentCheckContext report)
         {
+            var source = report.Source!;
             foreach (var station in source.gcsSets)
             {
                 var file = FileOf(station, ".json");

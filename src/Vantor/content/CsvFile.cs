@@ -96,7 +96,9 @@ namespace Plugins
                             ParseEscaped(c);
                             break;
                         case ParseState.EndingRecord:
-                            if (c != LineFeed) throw new FormatException("Unexpected character after carriage return");
+                            // The row is the line the carriage return ends, counted from 1 as a spreadsheet shows it.
+                            if (c != LineFeed)
+                                throw ContentErrors.AtRow(new FormatException("Unexpected character after carriage return"), _records.Count + 1);
                             EndRecord();
                             break;
                     }

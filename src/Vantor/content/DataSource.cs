@@ -73,48 +73,52 @@ namespace _Halden_
         public void OnEnable()
         {
             // 1. answers
-            var answerTable = Require(answerSource, nameof(answerSource));
-            answerTable.Parse();
-            var answers = new List<Answer>(answerTable.Records.Length);
-            foreach (var record in answerTable.Records) answers.Add(Answer.FromRecord(record));
+            var answers = ContentTables.Build(Require(answerSource, nameof(answerSource)), nameof(answerSource), Answer.Columns, Answer.FromRecord);
 
             // 2. questions, each with its answers
-            var questionTable = Require(questionSource, nameof(questionSource));
-            questionTable.Parse();
-            var questions = new List<Question>(questionTable.Records.Length);
-            foreach (var record in questionTable.Records) questions.Add(Question.FromRecord(record, answers));
+            var questions = ContentTables.Build(Require(questionSource, nameof(questionSource)), nameof(questionSource), Question.Columns,
+                r => Question.FromRecord(r, answers));
 
             // 3. flashcard sets, each with its questions
-            var flashcardTable = Require(flashcardSource, nameof(flashcardSource));
-            flashcardTable.Parse();
-            var flashcards = new List<Flashcard>(flashcardTable.Records.Length);
-            foreach (var record in flashcardTable.Records) flashcards.Add(Flashcard.FromRecord(record, questions));
+            var flashcards = ContentTables.Build(Require(flashcardSource, nameof(flashcardSource)), nameof(flashcardSource), Flashcard.Columns,
+                r => Flashcard.FromRecord(r, questions));
             Flashcards = flashcards;
 
             // 4. scenario patient states
-            var stateTable = Require(statesSource, nameof(statesSource));
-            stateTable.Parse();
-            var states = new List<ScenarioState>(stateTable.Records.Length);
-            foreach (var record in stateTable.Records) states.Add(ScenarioState.FromRecord(record));
+            var states = ContentTables.Build(Require(statesSource, nameof(statesSource)), nameof(statesSource), ScenarioState.Columns, ScenarioState.FromRecord);
 
             // 5. scenario summaries, each with its states in time order
-            var scenarioTable = Require(scenariosSource, nameof(scenariosSource));
-            scenarioTable.Parse();
-            var summaries = new List<Scenario>(scenarioTable.Records.Length);
-            foreach (var record in scenarioTable.Records) summaries.Add(Scenario.FromRecord(record, states));
+            var summaries = ContentTables.Build(Require(scenariosSource, nameof(scenariosSource)), nameof(scenariosSource), Scenario.Columns,
+                r => Scenario.FromRecord(r, states));
             Scenarios = summaries;
 
             // 6. every SJT to the one set that holds its questions
             foreach (var sjt in situations)
             {
                 var setId = sjt.data.questionSetId;
-                sjt.data.Flashcard = flashcards.Single(f => string.Equals(f.ID, setId, StringComparison.Ordinal));
+                try
+                {
+                    sjt.data.Flashcard = flashcards.Single(f => string.Equals(f.ID, setId, StringComparison.Ordinal));
+                }
+                catch (InvalidOperationException e)
+                {
+                    var matches = flashcards.Count(f => string.Equals(f.ID, setId, StringComparison.Ordinal));
+                    throw ContentErrors.Locate(e, (AssetReferences.PathOf(sjt) ?? sjt.name) + ".json",
+                        problem: "questionSetId \"" + setId + "\" matches " + matches.ToString(System.Globalization.CultureInfo.InvariantCulture) + " flashcard sets, not one");
+                }
             }
 
             // 7. presentation list
             var presentations = presentationsSource
                                 ?? throw new InvalidOperationException("The catalog names no presentation list");
-            presentationData = Json.Deserialize<PresentationData>(presentations.text);
+            try
+            {
+                presentationData = Json.Deserialize<PresentationData>(presentations.text);
+            }
+            catch (System.Text.Json.JsonException e)
+            {
+                throw ContentErrors.Locate(e, (AssetReferences.PathOf(presentations) ?? presentations.name) + ".json");
+            }
             IsLoaded = true;
         }
 

@@ -60,7 +60,11 @@ namespace _Halden_.Flashcards
             _exit.clicked += OnExitButton;
             _continue.clicked += ContinueQuestion;
             _submit.clicked += SubmitAnswer;
+            _answers.RegisterValueChangedCallback(OnChoice);
         }
+
+        /// <summary>SUBMIT can be pressed once an answer is chosen, as in the knowledge test.</summary>
+        private void OnChoice(ChangeEvent<int> e) => _submit?.SetEnabled(e.newValue >= 0);
 
         protected override void Start()
         {
@@ -76,6 +80,7 @@ namespace _Halden_.Flashcards
             if (_exit is not null) _exit.clicked -= OnExitButton;
             if (_continue is not null) _continue.clicked -= ContinueQuestion;
             if (_submit is not null) _submit.clicked -= SubmitAnswer;
+            _answers?.UnregisterValueChangedCallback(OnChoice);
         }
 
         private void OnExitButton() => ExitWithAction(OnExit);
@@ -113,6 +118,7 @@ namespace _Halden_.Flashcards
             _prompt!.text = Question.Text;
             _answers!.SetValueWithoutNotify(-1);
             _answers.choices = Question.Answers.Select(a => a.Text).ToList();
+            _submit!.SetEnabled(false);
             if (!AppPrefs.CheatMode) return;
             var buttons = _answers.Buttons();
             for (var i = 0; i < buttons.Count && i < Question.Answers.Count; i++)

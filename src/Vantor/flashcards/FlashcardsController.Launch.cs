@@ -4,7 +4,7 @@ namespace _Halden_.Flashcards
 {
     public partial class FlashcardsController
     {
-        public const string FlashcardScene = "Scenes/Flashcards";
+        public const string FlashcardScene = ScenePaths.Flashcards;
 
         /// <summary>The set to run; kept after use so that reloading the scene runs the same set again.</summary>
         public static Flashcard? RequestedFlashcards;

@@ -16,6 +16,8 @@ namespace _Halden_.KnowledgeTest.UI
         public const string WrongTextClass = "correctness-text--wrong";
         public const string CorrectIconClass = "correctness-icon--correct";
         public const string SelectedAnswerClass = "fake-answer--selected";
+        public const string RightChoiceClass = "fake-answer--right-choice";
+        public const string WrongChoiceClass = "fake-answer--wrong-choice";
         public const float PassingScore = 0.8f;
 
         private readonly string[] _tabNames = { ResultsTab, AnswersTab };
@@ -127,6 +129,8 @@ namespace _Halden_.KnowledgeTest.UI
                     if (submission.SelectedAnswers.Contains(i))
                     {
                         text.AddToClassList(SelectedAnswerClass);
+                        // A chosen option shows whether it was right: green when correct, red when not.
+                        text.AddToClassList(option.Correct ? RightChoiceClass : WrongChoiceClass);
                         rationaleContainer.style.display = string.IsNullOrEmpty(option.Explanation) ? DisplayStyle.None : DisplayStyle.Flex;
                         rationale.text = option.Explanation;
                     }

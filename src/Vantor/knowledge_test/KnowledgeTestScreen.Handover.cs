@@ -9,5 +9,22 @@ namespace _Halden_.KnowledgeTest.UI
 
         /// <summary>Run when the learner leaves the test early; the launcher's callback clears itself.</summary>
         public static Action? onExit;
+
+        /// <summary>
+        /// Hands <paramref name="questions"/> to the knowledge-test scene with an exit callback that clears itself
+        /// (and records <c>KNOWLEDGE_TEST_EXIT</c> when <paramref name="recordExit"/>, as the curriculum's launch
+        /// does; the contents' launch records none), then loads the scene through the loader. The caller records
+        /// the start.
+        /// </summary>
+        public static void Launch(Flashcard questions, bool recordExit)
+        {
+            TargetQuestions = questions;
+            onExit = () =>
+            {
+                onExit = null;
+                if (recordExit) DataManager.Instance.addEvent(new VantorEvent { type = VantorEvent.KNOWLEDGE_TEST_EXIT });
+            };
+            Loader.Load(ScenePaths.KnowledgeTest);
+        }
     }
 }

@@ -7,7 +7,7 @@ namespace Vantor.Scenes;
 /// <summary>The knowledge test: one generic screen running the handed-over question set.</summary>
 public sealed class KnowledgeTestScene : SceneBuilder
 {
-    public const string Path = "Scenes/Knowledge_Test";
+    public const string Path = _Halden_.ScenePaths.KnowledgeTest;
     public const string ScreenTemplate = "UI/Common/GenericScreen";
     public const string Folder = "UI/KnowledgeTest/";
 
@@ -20,6 +20,7 @@ public sealed class KnowledgeTestScene : SceneBuilder
         var screen = go.AddComponent<KnowledgeTestScreen>();
         screen.view = document;
         screen.contentBackground = SurfaceColor;
+        screen.headerBackground = _Halden_.UI.ThemeColors.Test; // every test screen has the TEST colour
         screen.questionTree = Template("UI/Common/GenericQuestion");
         screen.selectAllTree = Template("UI/Common/SelectAllAnswers");
         screen.messageTree = Template(Folder + "Message");

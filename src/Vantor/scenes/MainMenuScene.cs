@@ -10,16 +10,27 @@ namespace Vantor.Scenes;
 /// </summary>
 public sealed class MainMenuScene : SceneBuilder
 {
-    public const string Path = "Scenes/MainMenu";
+    public const string Path = _Halden_.ScenePaths.MainMenu;
     public const string TemplateFolder = "UI/MainMenu/";
 
     public override IEnumerable<float> Build(Scene scene)
     {
+        yield return 0.1f;
+        // Content that does not load leaves no menu to show: the start-up error screen names the fault instead.
+        DataSource dataSource;
+        try
+        {
+            dataSource = DataSource.Load();
+        }
+        catch (Exception e)
+        {
+            _Halden_.UI.StartupErrorScreen.Show(e, DataSource.ResourcePath + ".json");
+            yield break;
+        }
+
         var root = new GameObject("AppUI");
         var controller = root.AddComponent<AppUIController>();
-        yield return 0.1f;
-
-        controller.dataSource = DataSource.Load();
+        controller.dataSource = dataSource;
         yield return 0.5f;
 
         controller.enterInfoScreen = AddPanel<EnterInfoScreen>(root, "EnterInfoScreen");

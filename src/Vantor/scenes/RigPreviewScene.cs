@@ -14,7 +14,7 @@ namespace Vantor.Scenes;
 /// </summary>
 public sealed class RigPreviewScene : SceneBuilder
 {
-    public const string Path = "Scenes/RigPreview";
+    public const string Path = _Halden_.ScenePaths.RigPreview;
 
     public override IEnumerable<float> Build(Scene scene)
     {

@@ -5,6 +5,13 @@ namespace Vantor.Scenes;
 /// <summary>Every scene of the application, by path, in build order (index 0 starts the application).</summary>
 public static class SceneCatalog
 {
+    /// <summary>The settings the authoring scenes read (the rig preview's starting state), accepted by --setting.</summary>
+    public static readonly string[] SettingKeys =
+    {
+        "RigPreview.State", "RigPreview.Respiration", "RigPreview.Rate", "RigPreview.Layout", "RigPreview.Props",
+        "RigPreview.Play", "RigPreview.Skin", "RigPreview.Panel",
+    };
+
     public static void RegisterAll()
     {
         SceneRegistry.Register(LoaderScene.Path, () => new LoaderScene());
@@ -22,10 +29,9 @@ public static class SceneCatalog
     /// The scene the application opens with: always the loader, so every start shows its progress; --scene makes
     /// that scene the loader's first destination. An unknown --scene is returned as it is, for the caller to refuse.
     /// </summary>
-    public static string StartScene(EngineOptions options)
-    {
-        if (options.Scene is { } scene && !SceneRegistry.Contains(scene)) return scene;
-        _Halden_.Loader.destination = options.Scene;
-        return LoaderScene.Path;
-    }
+    public static string StartScene(EngineOptions options) =>
+        options.Scene is { } scene && !SceneRegistry.Contains(scene) ? scene : LoaderScene.Path;
+
+    /// <summary>Gives the loader its first destination (--scene); called once the runtime has started.</summary>
+    public static void PrepareStart(EngineOptions options) => _Halden_.Loader.destination = options.Scene;
 }

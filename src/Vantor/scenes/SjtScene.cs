@@ -7,7 +7,7 @@ namespace Vantor.Scenes;
 /// <summary>The situational judgement test: one generic screen that hosts its own tabs.</summary>
 public sealed class SjtScene : SceneBuilder
 {
-    public const string Path = "Scenes/SituationJudgementTest";
+    public const string Path = _Halden_.ScenePaths.SituationJudgementTest;
     public const string Folder = "UI/SJT/";
 
     public override IEnumerable<float> Build(Scene scene)
@@ -19,6 +19,7 @@ public sealed class SjtScene : SceneBuilder
         var screen = go.AddComponent<SituationJudgementTestScreen>();
         screen.view = document;
         screen.contentBackground = KnowledgeTestScene.SurfaceColor;
+        screen.headerBackground = _Halden_.UI.ThemeColors.Test; // every test screen has the TEST colour
         screen.mainTree = KnowledgeTestScene.Template(Folder + "Main");
         screen.scenarioTree = KnowledgeTestScene.Template(Folder + "TitledText");
         screen.imagesTree = KnowledgeTestScene.Template(Folder + "Images");

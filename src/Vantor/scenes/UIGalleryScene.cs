@@ -10,7 +10,7 @@ namespace Vantor.Scenes;
 /// </summary>
 public sealed class UIGalleryScene : SceneBuilder
 {
-    public const string Path = "Scenes/UIGallery";
+    public const string Path = _Halden_.ScenePaths.UIGallery;
     public const string TemplatePath = "UI/Gallery/Gallery";
 
     public override IEnumerable<float> Build(Scene scene)

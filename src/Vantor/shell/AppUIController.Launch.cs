@@ -10,10 +10,10 @@ using Vantor.Engine;
 
 public partial class AppUIController
 {
-    public const string ScenarioScene = "Scenes/Scenario_Infant_CHI";
-    public const string SkillStationScene = "Scenes/SkillStation_GCS";
-    public const string KnowledgeTestScene = "Scenes/Knowledge_Test";
-    public const string SituationJudgementTestScene = "Scenes/SituationJudgementTest";
+    public const string ScenarioScene = ScenePaths.ScenarioInfantChi;
+    public const string SkillStationScene = ScenePaths.SkillStationGcs;
+    public const string KnowledgeTestScene = ScenePaths.KnowledgeTest;
+    public const string SituationJudgementTestScene = ScenePaths.SituationJudgementTest;
     public const string GcsPracticeSet = "GCSLevels_Practice";
     public const string GcsTestSet = "GCSLevels_Test";
 
@@ -71,7 +71,9 @@ public partial class AppUIController
         if (SjtTitles.TryGetValue(title, out var sjtId))
         {
             lastTargetScreen = LastTargetScreen.TOC;
-            loadSJT(SingleSjt(sjtId).data);
+            var sjt = SingleOrMissing(dataSource?.situations, s => s.data.id == sjtId, "SJT with the id \"" + sjtId + "\"", out var missingSjt);
+            if (sjt is null) { ShowContentMissing(missingSjt); return; }
+            loadSJT(sjt.data);
             return;
         }
         switch (title)
@@ -81,7 +83,7 @@ public partial class AppUIController
             {
                 var setName = title == "Broselow Skillstation (Practice)" ? "Training Questions" : "Testing Questions";
                 var set = Flashcards.FirstOrDefault(f => f.Name == setName);
-                if (set is null) return;
+                if (set is null) { ShowContentMissing(Missing("no flashcard set named \"" + setName + "\"", single: false)); return; }
                 lastTargetScreen = LastTargetScreen.TOC;
                 startFlashCards(set);
                 return;
@@ -89,17 +91,17 @@ public partial class AppUIController
             case "GCS Skillstation (Practice)":
             case "GCS Skillstation (Test)":
             {
-                var set = SingleGcsSet(title == "GCS Skillstation (Practice)" ? GcsPracticeSet : GcsTestSet);
+                var name = title == "GCS Skillstation (Practice)" ? GcsPracticeSet : GcsTestSet;
+                var set = SingleOrMissing(dataSource?.gcsSets, g => g.name == name, "GCS station set named \"" + name + "\"", out var missingSet);
+                if (set is null) { ShowContentMissing(missingSet); return; }
                 lastTargetScreen = LastTargetScreen.TOC;
-                GCSMain.TargetPatients = set.patients;
-                GCSMain.TargetTestMode = set.testMode;
-                Loader.Load(SkillStationScene);
+                GCSMain.Launch(set);
                 return;
             }
             case "Infant CHI Scenario (Test)":
             {
                 var scenario = dataSource?.scenarios.FirstOrDefault();
-                if (scenario is null) return;
+                if (scenario is null) { ShowContentMissing(Missing("no scenario definition", single: false)); return; }
                 lastTargetScreen = LastTargetScreen.TOC;
                 startScenario(scenario, ScenarioScene);
                 return;
@@ -107,10 +109,10 @@ public partial class AppUIController
             case "Knowledge Test":
             {
                 var knowledgeTestSetId = ContentSettings.Load().knowledgeTestSetId;
-                KnowledgeTestScreen.TargetQuestions = Flashcards.Single(f => f.ID == knowledgeTestSetId);
+                var set = SingleOrMissing(Flashcards, f => f.ID == knowledgeTestSetId, "flashcard set with the ID \"" + knowledgeTestSetId + "\"", out var missingSet);
+                if (set is null) { ShowContentMissing(missingSet); return; }
                 lastTargetScreen = LastTargetScreen.TOC;
-                KnowledgeTestScreen.onExit = () => KnowledgeTestScreen.onExit = null;
-                Loader.Load(KnowledgeTestScene);
+                KnowledgeTestScreen.Launch(set, recordExit: false);
                 return;
             }
             default:
@@ -149,94 +151,148 @@ public partial class AppUIController
             return;
         }
 
+        // The activity's content is looked up before anything is recorded: an activity whose content is missing
+        // says so and leaves no trace of a launch that never happened.
+        var launch = ResolveActivity(info, out var missingContent);
+        if (launch is null)
+        {
+            ShowContentMissing(missingContent);
+            return;
+        }
+
         // 3.
         store.PendingTopic = info.topicActivityData;
         topicActivitySelectScreen.Refresh();
 
         // 4.
-        Guarded(() => LaunchActivity(info));
+        Guarded(launch);
     }
 
-    private void LaunchActivity(TopicActivityButtonInfo info)
+    /// <summary>
+    /// The launch of the activity behind <paramref name="info"/>, with its content already found; null, with what
+    /// is missing, when the content does not hold it (a "single" lookup that finds none or several is logged as
+    /// the error it is).
+    /// </summary>
+    private Action? ResolveActivity(TopicActivityButtonInfo info, out string missing)
     {
+        missing = "";
         var store = DataManager.Instance;
         switch (info.topicActivityDataType)
         {
             case TopicActivityDataType.FLASHCARD:
             {
                 var set = Flashcards.FirstOrDefault(f => f.ID == info.targetID);
-                if (set is null) return;
-                var evt = new VantorEvent { type = VantorEvent.TOPIC_ACTIVITY_FLASHCARD_SELECTED };
-                evt.addInfo("Flashcard set", set.Name);
-                store.addEvent(evt);
-                startFlashCards(set);
-                return;
+                if (set is null) { missing = Missing("no flashcard set with the ID \"" + info.targetID + "\"", single: false); return null; }
+                return () =>
+                {
+                    var evt = new VantorEvent { type = VantorEvent.TOPIC_ACTIVITY_FLASHCARD_SELECTED };
+                    evt.addInfo("Flashcard set", set.Name);
+                    store.addEvent(evt);
+                    startFlashCards(set);
+                };
             }
             case TopicActivityDataType.SCENARIO:
             {
                 var scenario = dataSource?.scenarios.FirstOrDefault(s => s.scenarioID == info.scenarioID);
-                if (scenario is null) return;
-                var evt = new VantorEvent { type = VantorEvent.TOPIC_ACTIVITY_SCENARIO_SELECTED };
-                evt.addInfo("Scenario name", scenario.name);
-                store.addEvent(evt);
-                startScenario(scenario, ScenarioScene);
-                return;
+                if (scenario is null) { missing = Missing("no scenario definition with the scenario ID " + info.scenarioID, single: false); return null; }
+                return () =>
+                {
+                    var evt = new VantorEvent { type = VantorEvent.TOPIC_ACTIVITY_SCENARIO_SELECTED };
+                    evt.addInfo("Scenario name", scenario.name);
+                    store.addEvent(evt);
+                    startScenario(scenario, ScenarioScene);
+                };
             }
             case TopicActivityDataType.SKILLSTATION:
             {
-                var evt = new VantorEvent { type = VantorEvent.TOPIC_ACTIVITY_SKILLSTATION_SELECTED };
-                evt.addInfo("Skillstation Name", "SkillStation_GCS");
-                store.addEvent(evt);
-                var set = SingleGcsSet(info.targetID ?? "");
-                GCSMain.TargetPatients = set.patients;
-                GCSMain.TargetTestMode = set.testMode;
-                Loader.Load(SkillStationScene);
-                return;
-            }
-            case TopicActivityDataType.DOCUMENT:
-            {
-                store.addCompletedTopic(info.topicActivityData);
-                if (MainMenuPanel.IsWindowsOrMacEditor) topicActivitySelectScreen.ShowOverlayMessage("WOULD OPEN " + info.title + " HERE");
-                else ExternalContentManager.Instance.openContent(PresentationKey, info.title);
-                var evt = new VantorEvent { type = VantorEvent.TOPIC_ACTIVITY_LEARN_SELECTED };
-                evt.addInfo("Activity Learn title", info.title);
-                store.addEvent(evt);
-                return;
+                var set = SingleOrMissing(dataSource?.gcsSets, g => g.name == info.targetID, "GCS station set named \"" + info.targetID + "\"", out missing);
+                if (set is null) return null;
+                return () =>
+                {
+                    var evt = new VantorEvent { type = VantorEvent.TOPIC_ACTIVITY_SKILLSTATION_SELECTED };
+                    evt.addInfo("Skillstation Name", "SkillStation_GCS");
+                    store.addEvent(evt);
+                    GCSMain.Launch(set);
+                };
             }
             case TopicActivityDataType.KNOWLEDGE_TEST:
             {
-                KnowledgeTestScreen.TargetQuestions = Flashcards.Single(f => f.ID == info.targetID);
-                KnowledgeTestScreen.onExit = () =>
+                var set = SingleOrMissing(Flashcards, f => f.ID == info.targetID, "flashcard set with the ID \"" + info.targetID + "\"", out missing);
+                if (set is null) return null;
+                return () =>
                 {
-                    KnowledgeTestScreen.onExit = null;
-                    DataManager.Instance.addEvent(new VantorEvent { type = VantorEvent.KNOWLEDGE_TEST_EXIT });
+                    KnowledgeTestScreen.Launch(set, recordExit: true);
+                    store.addEvent(new VantorEvent { type = VantorEvent.KNOWLEDGE_TEST_BEGIN });
                 };
-                Loader.Load(KnowledgeTestScene);
-                store.addEvent(new VantorEvent { type = VantorEvent.KNOWLEDGE_TEST_BEGIN });
-                return;
             }
+            case TopicActivityDataType.DOCUMENT:
+                return () => LaunchDocument(info);
             case TopicActivityDataType.SJT_COLLECTION:
-                lastTargetScreen = LastTargetScreen.ActivityFolder;
-                Show(sjtSelectScreen);
-                return;
+                return () =>
+                {
+                    lastTargetScreen = LastTargetScreen.ActivityFolder;
+                    Show(sjtSelectScreen);
+                };
+            default:
+                return () => { };
         }
+    }
+
+    private void LaunchDocument(TopicActivityButtonInfo info)
+    {
+        var store = DataManager.Instance;
+        // A LEARN counts as complete from its launch on, once the companion runs: a companion that did not start
+        // has said so in a dialog, and a presentation never shown is neither completed nor recorded.
+        if (MainMenuPanel.IsWindowsOrMacEditor) topicActivitySelectScreen.ShowOverlayMessage("WOULD OPEN " + info.title + " HERE");
+        else if (!ExternalContentManager.Instance.openContent(PresentationKey, info.title)) return;
+        store.addCompletedTopic(info.topicActivityData);
+        var evt = new VantorEvent { type = VantorEvent.TOPIC_ACTIVITY_LEARN_SELECTED };
+        evt.addInfo("Activity Learn title", info.title);
+        store.addEvent(evt);
+        // The menu refreshed before the launch; show the completion and what it unlocks now, for the editors and
+        // companions that never pause the application (the return refreshes it again).
+        topicActivitySelectScreen.Refresh();
+    }
+
+    public const string ContentMissingTitle = "This activity cannot start";
+
+    /// <summary>Tells the learner that an activity's content is not installed; nothing was recorded.</summary>
+    public static void ShowContentMissing(string missing) =>
+        _Halden_.UI.ModalDialog.ShowDialog(ContentMissingTitle,
+            "Its content is missing from this installation: " + missing + ".\n\nAsk your study administrator to reinstall the application.",
+            _Halden_.UI.ModalDialog.DefaultDismissText, Array.Empty<_Halden_.UI.ModalDialog.Callback>());
+
+    /// <summary>Logs a missing item: a "single" lookup's miss is the error its route reports, a "first" miss a warning.</summary>
+    private static string Missing(string what, bool single)
+    {
+        if (single) Debug.LogError("Sequence contains no matching element: " + what);
+        else Debug.LogWarning("Content missing: " + what);
+        return what;
+    }
+
+    /// <summary>The one item that matches, or null with what is missing (none, or several).</summary>
+    private static T? SingleOrMissing<T>(IEnumerable<T>? items, Func<T, bool> match, string what, out string missing) where T : class
+    {
+        var found = (items ?? Array.Empty<T>()).Where(match).Take(2).ToList();
+        missing = "";
+        if (found.Count == 1) return found[0];
+        missing = found.Count == 0 ? Missing("no " + what, single: true) : Missing("more than one " + what, single: true);
+        return null;
     }
 
     private void onSJTButtonClick(SJTButtonInfo info)
     {
+        var sjt = SingleOrMissing(dataSource?.situations, s => s.data.id == info.target, "SJT with the id \"" + info.target + "\"", out var missing);
+        if (sjt is null) { ShowContentMissing(missing); return; }
         Guarded(() =>
         {
-            var data = SingleSjt(info.target ?? "").data;
+            var data = sjt.data;
             data.index = info.index;
             loadSJT(data);
         });
     }
 
-    public void startScenario(SingleScenario scenario, string scenePath)
-    {
-        ScenarioController.RequestedScenario = scenario;
-        Loader.Load(scenePath);
-    }
+    public void startScenario(SingleScenario scenario, string scenePath) => ScenarioController.Launch(scenario, scenePath);
 
     public void startFlashCards(Flashcard flashcards)
     {
@@ -248,19 +304,8 @@ public partial class AppUIController
 
     public void loadSJT(SjtData data)
     {
-        SituationJudgementTestScreen.TargetData = data;
-        SituationJudgementTestScreen.onExit = () =>
-        {
-            SituationJudgementTestScreen.onExit = null;
-            DataManager.Instance.addEvent(new VantorEvent { type = VantorEvent.SJT_TEST_EXIT });
-        };
-        Loader.Load(SituationJudgementTestScene);
+        SituationJudgementTestScreen.Launch(data);
         DataManager.Instance.addEvent(new VantorEvent { type = VantorEvent.SJT_TEST_BEGIN });
     }
 
-    private SituationJudgementTestData SingleSjt(string id) =>
-        (dataSource?.situations ?? Array.Empty<SituationJudgementTestData>()).Single(s => s.data.id == id);
-
-    private GcsSkillStationData SingleGcsSet(string assetName) =>
-        (dataSource?.gcsSets ?? Array.Empty<GcsSkillStationData>()).Single(g => g.name == assetName);
 }

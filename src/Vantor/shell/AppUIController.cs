@@ -173,8 +173,10 @@ public partial class AppUIController : MonoBehaviour
         // 4.-5.
         if (AppPrefs.ControlGroupOptionEnabled)
         {
-            ExternalContentManager.Instance.openContent(PresentationKey, ControlGroupContent);
-            if (Application.platform == RuntimePlatform.OSXEditor) Show(topicActivitySelectScreen);
+            // When the companion does not start (a dialog says why) there is no return to wait for: the menu
+            // the return would show comes at once, so the learner is not left on the entry panel.
+            var opened = ExternalContentManager.Instance.openContent(PresentationKey, ControlGroupContent);
+            if (!opened || Application.platform == RuntimePlatform.OSXEditor) Show(topicActivitySelectScreen);
             return;
         }
         Show(introUIScreen);

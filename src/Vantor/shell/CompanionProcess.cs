@@ -8,11 +8,15 @@ namespace _Halden_
     /// <summary>
     /// The desktop counterpart of starting the companion's intent: runs the companion program with the action,
     /// package and string extra on its command line. While any companion it started is running the application
-    /// counts as paused; the last one to exit resumes it, on the main thread.
+    /// holds the "companion" reason to pause; the last one to exit releases it, on the main thread. Restoring a
+    /// minimised window meanwhile does not resume the application.
     /// </summary>
     internal static class CompanionProcess
     {
         public const string CompanionCommandKey = "CompanionCommand";
+
+        /// <summary>The reason to pause that a running companion holds.</summary>
+        public const string PauseReason = "companion";
         public const string AppDirPlaceholder = "{appdir}";
 
         private static int _running;
@@ -22,13 +26,15 @@ namespace _Halden_
 
         /// <summary>
         /// Starts the companion. The program and its leading arguments come from the setting; the content is one
-        /// argument of its own, never parsed by a shell, whatever characters it holds.
+        /// argument of its own, never parsed by a shell, whatever characters it holds. False, with what went wrong
+        /// in <paramref name="problem"/>, when no companion runs.
         /// </summary>
-        public static bool Start(string action, string package, string key, string value)
+        public static bool Start(string action, string package, string key, string value, out string problem)
         {
             var command = ResolveCommand(Settings.Get(CompanionCommandKey, ""));
             if (command is null)
             {
+                problem = "no companion program was found beside the application (setting " + CompanionCommandKey + ")";
                 Debug.LogError("Cannot open content \"" + value + "\": no companion program found (set " + CompanionCommandKey + ")");
                 return false;
             }
@@ -43,7 +49,9 @@ namespace _Halden_
             psi.ArgumentList.Add(key + "=" + value);
 
             var process = new Process { StartInfo = psi, EnableRaisingEvents = true };
-            process.Exited += (_, _) => MainThread.Post(() => Exited(process));
+            // An exit after this runtime ended (a test, a run) is dropped rather than resuming the next one.
+            var runtime = MainThread.Runtime;
+            process.Exited += (_, _) => MainThread.Post(runtime, () => Exited(process));
             try
             {
                 if (!process.Start()) throw new InvalidOperationException("the process did not start");
@@ -51,12 +59,16 @@ namespace _Halden_
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
             {
                 process.Dispose();
+                // the system's own words for why (not found, not executable), without the runtime's wrapping
+                var reason = e is System.ComponentModel.Win32Exception w ? new System.ComponentModel.Win32Exception(w.NativeErrorCode).Message : e.Message;
+                problem = "the companion program " + command[0] + " could not be started (" + reason + ")";
                 Debug.LogError("Could not start the companion " + command[0] + ": " + e.Message);
                 return false;
             }
+            problem = "";
             _running++;
             Debug.Log("Started the companion (" + command[0] + ") with " + key + "=" + value);
-            EngineLoop.SetPaused(true);
+            EngineLoop.Services.Pause.Hold(PauseReason);
             return true;
         }
 
@@ -66,7 +78,7 @@ namespace _Halden_
             process.Dispose();
             Debug.Log("The companion exited with code " + code);
             if (_running > 0) _running--;
-            if (_running == 0) EngineLoop.SetPaused(false);
+            if (_running == 0) EngineLoop.Services.Pause.Release(PauseReason);
         }
 
         /// <summary>

@@ -32,6 +32,7 @@ public class EnterInfoScreen : MainMenuPanel
         _infoButton.RegisterCallback<ClickEvent>(InfoClicked);
         _saveButton = Find<Button>("enterInfoSaveButton");
         _saveButton.clicked += SaveClicked;
+        _userIDInputField.RegisterCallback<KeyDownEvent>(EnterSignsIn);
     }
 
     protected override void OnDisable()
@@ -40,6 +41,15 @@ public class EnterInfoScreen : MainMenuPanel
         _settingsButton?.UnregisterCallback<ClickEvent>(SettingsClicked);
         _infoButton?.UnregisterCallback<ClickEvent>(InfoClicked);
         if (_saveButton is not null) _saveButton.clicked -= SaveClicked;
+        _userIDInputField?.UnregisterCallback<KeyDownEvent>(EnterSignsIn);
+    }
+
+    /// <summary>Enter in the ID field does what the save button does.</summary>
+    private void EnterSignsIn(KeyDownEvent e)
+    {
+        if (e.keyCode is not ("Enter" or "KeypadEnter") || e.isRepeat) return;
+        e.StopPropagation();
+        SaveClicked();
     }
 
     public override void Show()

@@ -1,3 +1,4 @@
+using _Halden_.UI;
 using Vantor.Engine;
 
 namespace _Halden_
@@ -25,7 +26,14 @@ namespace _Halden_
         /// <summary>Entry point for data the platform sends back to the application.</summary>
         public static void HandleIntentData(string text) => Debug.Log("VANTOR RECEIVED DATA " + text);
 
-        public void openContent(string key, string value)
+        public const string StartFailedTitle = "The companion did not start";
+
+        /// <summary>
+        /// Hands <paramref name="value"/> to the companion. False when the companion should have started and did
+        /// not: the learner then sees a dialog naming the problem, and nothing counts as opened, so no return is
+        /// recorded for content never shown.
+        /// </summary>
+        public bool openContent(string key, string value)
         {
             var platform = Application.platform;
             switch (platform)
@@ -35,10 +43,15 @@ namespace _Halden_
                 case RuntimePlatform.WindowsPlayer:
                 case RuntimePlatform.OSXPlayer:
                     // The device the build is deployed on: the companion comes to the front and this application
-                    // counts as in the background until it returns.
-                    externalContentOpened = value;
+                    // counts as in the background until it returns. The content counts as opened only once the
+                    // companion runs.
                     var package = Settings.Get(CompanionPackageKey, "");
-                    CompanionProcess.Start(package + ActionSuffix, package, key, value);
+                    if (!CompanionProcess.Start(package + ActionSuffix, package, key, value, out var problem))
+                    {
+                        ShowStartFailure(value, problem);
+                        return false;
+                    }
+                    externalContentOpened = value;
                     break;
                 case RuntimePlatform.WindowsEditor:
                 case RuntimePlatform.OSXEditor:
@@ -50,6 +63,15 @@ namespace _Halden_
                     Debug.LogFormat("UNKNOWN PLATFORM {0}", platform);
                     break;
             }
+            return true;
+        }
+
+        private static void ShowStartFailure(string value, string problem)
+        {
+            var what = value == "CONTROL_GROUP" ? "The study's companion program" : "The presentation \"" + value + "\"";
+            var message = what + " could not be opened: " + problem + ".\n\nAsk your study administrator to install the companion " +
+                          "or to set CompanionCommand in the application's settings.";
+            ModalDialog.ShowDialog(StartFailedTitle, message, ModalDialog.DefaultDismissText, Array.Empty<ModalDialog.Callback>());
         }
     }
 }

@@ -116,7 +116,8 @@ public class RapidRefreshScreen : MainMenuPanel
         var title = button.buttonInfo.title;
         scrollOffset = CurrentScrollOffset(ScrollViewName);
         if (IsWindowsOrMacEditor) ShowOverlayMessage("WOULD OPEN " + title + " HERE");
-        else ExternalContentManager.Instance.openContent("presentation", title);
+        // a companion that did not start has said so in a dialog; a presentation never shown is not recorded
+        else if (!ExternalContentManager.Instance.openContent("presentation", title)) return;
         var evt = new VantorEvent { type = VantorEvent.TOPIC_ACTIVITY_LEARN_SELECTED };
         evt.addInfo("Activity Learn title", title);
         DataManager.Instance.addEvent(evt);

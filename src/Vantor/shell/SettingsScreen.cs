@@ -11,6 +11,12 @@ public class SettingsScreen : MainMenuPanel
     public const string ManifestFile = "manifest.json";
     public const string PackageFile = "VANTOR.apk";
 
+    /// <summary>How long the update check waits for the manifest before it says it could not check.</summary>
+    public float updateCheckTimeout = 15f;
+
+    public const string CheckingText = "Checking for updates...";
+    public const string CheckFailedFormat = "Could not check for updates: {0}. Check the network connection and try again later.";
+
     public Action? onCloseButton;
     public Action? onDataAdminButton;
 
@@ -102,19 +108,38 @@ public class SettingsScreen : MainMenuPanel
     {
         if (!(IsDeviceBuild || IsWindowsOrMacEditor)) return;
         _updateOverlay!.style.display = DisplayStyle.Flex;
-        _updateText!.text = "Checking for updates...";
+        _updateText!.text = CheckingText;
         StopAllCoroutines();
         StartCoroutine(CheckForUpdate());
     }
 
+    /// <summary>
+    /// Fetches the manifest and says what it found. Every way the check can fail ends in a message on the
+    /// overlay (no answer in time, no connection, an error status, an unreadable manifest), not in a
+    /// "Checking" that never ends.
+    /// </summary>
     private System.Collections.IEnumerator CheckForUpdate()
     {
         var request = WebRequest.Get(ManifestAddress);
+        request.timeout = Math.Max(1, (int)Math.Ceiling(updateCheckTimeout));
         try
         {
-            yield return request.SendWebRequest();
-            if (request.result != WebRequestResult.Success) yield break;
-            Manifest manifest;
+            request.SendWebRequest();
+            var deadline = Time.realtimeSinceStartup + updateCheckTimeout;
+            while (!request.isDone && Time.realtimeSinceStartup < deadline) yield return null;
+            if (!request.isDone)
+            {
+                CheckFailed(Culture.Format("no answer within {0:0.#} seconds", updateCheckTimeout), request);
+                yield break;
+            }
+            if (request.result != WebRequestResult.Success)
+            {
+                CheckFailed(request.result == WebRequestResult.ProtocolError
+                    ? "the update server answered with an error (" + request.responseCode + ")"
+                    : "the update server could not be reached", request);
+                yield break;
+            }
+            Manifest? manifest;
             try
             {
                 manifest = Json.Deserialize<Manifest>(request.text);
@@ -122,6 +147,11 @@ public class SettingsScreen : MainMenuPanel
             catch (JsonException e)
             {
                 Debug.LogError("The update manifest at " + request.url + " is not valid: " + e.Message);
+                manifest = null;
+            }
+            if (manifest?.Version is not { Length: > 0 })
+            {
+                CheckFailed("the update server's answer could not be read", request);
                 yield break;
             }
             if (manifest.Version == Application.version)
@@ -140,5 +170,12 @@ public class SettingsScreen : MainMenuPanel
         {
             request.Dispose();
         }
+    }
+
+    private void CheckFailed(string reason, WebRequest request)
+    {
+        Debug.LogWarning("UPDATE CHECK FAILED: " + reason + " (" + request.url + (request.error is { } e ? ": " + e : "") + ")");
+        _updateButton!.style.display = DisplayStyle.None;
+        _updateText!.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, CheckFailedFormat, reason);
     }
 }

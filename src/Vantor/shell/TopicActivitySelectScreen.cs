@@ -163,6 +163,9 @@ public partial class TopicActivitySelectScreen : MainMenuPanel
         StartCoroutine(RestoreScroll(ScrollViewName, () => scrollOffset, v => scrollOffset = v));
     }
 
+    /// <summary>The preference switches the curriculum's rules are evaluated with.</summary>
+    public static CurriculumSwitches Switches => new(AppPrefs.CheatMode, AppPrefs.UnlockContent, AppPrefs.ControlGroupOptionEnabled);
+
     /// <summary>Re-evaluates every card's lock and progress for the current learner, then the filter.</summary>
     public void Refresh()
     {
@@ -181,13 +184,13 @@ public partial class TopicActivitySelectScreen : MainMenuPanel
 
         // 3. lock and progress
         var completed = progress.completedTopicActivities;
-        var switchOpen = AppPrefs.CheatMode || AppPrefs.UnlockContent;
+        var switches = Switches;
         for (var i = 0; i < topicActivityButtons.Count; i++)
         {
             var button = topicActivityButtons[i];
             var info = button.buttonInfo;
             var activity = info.topicActivityData;
-            var unlocked = switchOpen || (activity is not null && activity.prerequisites.All(p => completed.Contains(p.name)));
+            var unlocked = activity is not null ? Curriculum.IsAvailable(activity, progress, switches) : switches.Cheat || switches.Unlock;
             button.SetLocked(!unlocked);
 
             button.progressIndicator.RemoveFromClassList("progressComplete");

@@ -46,6 +46,7 @@ namespace _Halden_.UI
             _actionContainer.Clear();
             _closing = false;
             _dismissButton = AddActionButton(new Callback(dismissText, null));
+            _dismissButton.AddToClassList(EscapeKey.TargetClass); // Escape cancels the dialog
         }
 
         /// <summary>Appends a button that runs the action, tells <see cref="Dismissing"/>, then closes the dialog.</summary>

@@ -47,8 +47,8 @@ namespace _Halden_
             using var sessionWrites = HoldSessionWrites();
 
             // 1. the folders, as initUser lays them out
-            var userFolder = Path.Combine(usersFolder, id);
-            var sessionsFolder = Path.Combine(userFolder, "sessions");
+            var userFolder = UserLayout.User(usersFolder, id);
+            var sessionsFolder = UserLayout.Sessions(userFolder);
             Directory.CreateDirectory(userFolder);
             Directory.CreateDirectory(sessionsFolder);
 
@@ -104,7 +104,7 @@ namespace _Halden_
                     return false;
                 }
                 Debug.Log("SUCCESSFULLY UPLOADED USER DATA userID: " + id);
-                var uploadedFolder = Path.Combine(userFolder, "uploaded_sessions");
+                var uploadedFolder = UserLayout.UploadedSessions(userFolder);
                 Directory.CreateDirectory(uploadedFolder);
                 foreach (var path in sessionFiles)
                 {

@@ -40,9 +40,9 @@ namespace _Halden_
         {
             RequireValidUserID(id);
             var user = new User { ID = id };
-            user.dataFolderPath = Path.Combine(usersFolder, id);
+            user.dataFolderPath = UserLayout.User(usersFolder, id);
             Directory.CreateDirectory(user.dataFolderPath);
-            user.sessionsFolderPath = Path.Combine(user.dataFolderPath, "sessions");
+            user.sessionsFolderPath = UserLayout.Sessions(user.dataFolderPath);
             Directory.CreateDirectory(user.sessionsFolderPath);
 
             currentUser = user;
@@ -122,7 +122,7 @@ namespace _Halden_
         public int getNumSessionsForUser(string id)
         {
             if (!IsValidUserID(id)) return 0;
-            var folder = Path.Combine(rootDataFolder, "users", id, "sessions");
+            var folder = UserLayout.Sessions(UserLayout.User(usersFolder, id));
             return Directory.Exists(folder) ? Directory.GetFiles(folder).Length : 0;
         }
 

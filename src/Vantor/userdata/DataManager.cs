@@ -38,8 +38,8 @@ namespace _Halden_
 
         private DataManager()
         {
-            rootDataFolder = Path.Combine(Application.persistentDataPath, "app_data");
-            usersFolder = Path.Combine(rootDataFolder, "users");
+            rootDataFolder = Path.Combine(Application.persistentDataPath, UserLayout.AppDataFolder);
+            usersFolder = UserLayout.Users(Application.persistentDataPath);
             Directory.CreateDirectory(rootDataFolder);
             Directory.CreateDirectory(usersFolder);
             _sessionFile = new SessionFile(_sessionWriter);

@@ -121,3 +121,61 @@ public sealed class StartupTests
         }
     }
 }
+
+[Collection("Engine")]
+public sealed class IdentityTests
+{
+    private static readonly AppIdentity Sample = new("Sample", "SAMPLE_", "sample.log")
+    {
+        Options = new[] { new AppOption("--audit", "check the installation and exit") },
+    };
+
+    [Fact]
+    public void AnApplicationsOwnOptionsAreReadAndListedInItsUsage()
+    {
+        var o = EngineOptions.Parse(new[] { "--headless", "--audit" }, Sample, out var error)!;
+        Assert.Null(error);
+        Assert.True(o.Has("--audit"));
+        Assert.Same(Sample, o.Identity);
+        Assert.StartsWith("Usage: Sample [options]", o.Usage);
+        Assert.Contains("  --audit                  check the installation and exit", o.Usage);
+        Assert.EndsWith("  --help                   print this text", o.Usage);
+
+        Assert.Null(EngineOptions.Parse(new[] { "--audit" }, out error));
+        Assert.Contains("--audit", error);
+    }
+
+    [Fact]
+    public void TheIdentityNamesTheLogFileAndTheStartUpLine()
+    {
+        using var dir = new TempDir();
+        var options = new EngineOptions { Headless = true, DataDir = dir.Path, Identity = Sample };
+        using (HeadlessHost.Start(options, openLogFile: true)) { }
+        var log = File.ReadAllText(Path.Combine(dir.Path, "logs", "sample.log"));
+        Assert.Contains("Sample ", log);
+        Application.ResetOverrides();
+        Application.Identity = AppIdentity.Unnamed;
+    }
+
+    /// <summary>The runtime's own text names no product: every name it shows comes from the identity passed in.</summary>
+    [Fact]
+    public void TheRuntimesStringLiteralsNameNoProduct()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Vantor.sln"))) root = root.Parent;
+        Assert.NotNull(root);
+        var literal = new System.Text.RegularExpressions.Regex("\"(?:[^\"\\\\\\n]|\\\\.)*\"");
+        var offenders = new List<string>();
+        foreach (var project in new[] { "src/Engine", "src/Engine.Desktop" })
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(root!.FullName, project), "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar)) continue;
+            var lines = File.ReadAllLines(file);
+            for (var i = 0; i < lines.Length; i++)
+                foreach (System.Text.RegularExpressions.Match m in literal.Matches(lines[i]))
+                    if (m.Value.Contains("vantor", StringComparison.OrdinalIgnoreCase))
+                        offenders.Add(Path.GetRelativePath(root.FullName, file) + ":" + (i + 1) + " " + m.Value);
+        }
+        Assert.True(offenders.Count == 0, string.Join("\n", offenders));
+    }
+}

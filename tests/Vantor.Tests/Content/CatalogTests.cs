@@ -73,6 +73,44 @@ public sealed class CatalogTests : IDisposable
         Assert.Null(source.Flashcards);
     }
 
+    public static TheoryData<string, string, Type, string> LocatedFaults => new()
+    {
+        // file, its new text, the error the load stops with (its type unchanged), the line a person reads
+        { "Content/answers.csv", ContentFixture.Answers.Replace("\n2,True", "\nabc,True"), typeof(FormatException),
+            "Content/answers.csv row 4: Column \"Question ID\" needs a whole number, found \"abc\"" },
+        { "Content/answers.csv", ContentFixture.Answers.Replace("Correct", "Right"), typeof(KeyNotFoundException),
+            "Content/answers.csv row 1: the header row has no column \"Correct\"" },
+        { "Content/questions.csv", ContentFixture.Questions + "3,BT_TEST\n", typeof(IndexOutOfRangeException),
+            "Content/questions.csv row 4: has 2 fields, the header row has 4" },
+        { "Content/flashcards.csv", "ID,Name,Testing\nBT\0", typeof(FormatException),
+            "Content/flashcards.csv: is not text: byte 19 is the control character 0x00" },
+        { "Content/scenarios.csv", "ID,Name\r1,x\n", typeof(FormatException),
+            "Content/scenarios.csv row 1: Unexpected character after carriage return" },
+        { "Content/SJT/SJT1.json", ContentFixture.Sjt("SJT1", "NOPE", 0), typeof(InvalidOperationException),
+            "Content/SJT/SJT1.json: questionSetId \"NOPE\" matches 0 flashcard sets, not one" },
+        { "Content/presentations.json", "{\n\"presentations\": 3}", typeof(System.Text.Json.JsonException),
+            "Content/presentations.json line 2, column 19: The JSON value could not be converted to" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LocatedFaults))]
+    public void AContentErrorNamesItsFileAndRow(string file, string text, Type type, string expected)
+    {
+        _content.Write(file, text);
+        var source = Resources.LoadAsset<DataSource>(DataSource.ResourcePath)!;
+        var e = Assert.Throws(type, () => source.OnEnable());
+        var line = Plugins.ContentErrors.Line(e, "?");
+        Assert.True(line.StartsWith(expected, StringComparison.Ordinal), line);
+    }
+
+    [Fact]
+    public void AFaultInAnAssetTheCatalogNamesIsPlacedInThatAsset()
+    {
+        _content.Write("Content/SJT/SJT1.json", "{\n  \"data\": {\n    \"index\": \"zero\"\n  }\n}");
+        var e = Assert.Throws<System.Text.Json.JsonException>(() => DataSource.Load());
+        Assert.StartsWith("Content/SJT/SJT1.json line 3, column ", Plugins.ContentErrors.Line(e, "Content/DataSource.json"), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AnEmptyPresentationListLoads()
     {

@@ -9,7 +9,15 @@ public sealed class ContentCheckTests : IDisposable
 {
     private readonly ContentFixture _content = new();
 
-    public ContentCheckTests() => _content.Write("Sprites/bt_01.png", "picture");
+    // The catalog fixture keeps an answer to a question that does not exist (the catalog loads it); for the
+    // check that is a fault, so the clean catalog here leaves it out.
+    private const string Answers = "Question ID,Correct,Text,Explanation\n1,True,Pink,Heel in pink\n1,False,Red,Too long\n2,True,Call,Best\n";
+
+    public ContentCheckTests()
+    {
+        _content.Write("Sprites/bt_01.png", "picture");
+        _content.Write("Content/answers.csv", Answers);
+    }
 
     public void Dispose() => _content.Dispose();
 
@@ -27,15 +35,13 @@ public sealed class ContentCheckTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal(new[]
         {
-            "answers: 4", "questions: 2", "flashcard sets: 4", "scenario states: 2", "scenarios: 1", "presentations: 7",
+            "answers: 3", "questions: 2", "flashcard sets: 4", "scenario states: 2", "scenarios: 1", "presentations: 7",
             "didactic presentations: 6", "rapid refresh presentations: 1", "situational judgement tests: 1",
             "scenario definitions: 0", "gcs station sets: 0",
             "set BT_PRACTICE \"Training Questions\": 1 questions", "set BT_TEST \"Testing Questions\": 0 questions",
             "set KNOWLEDGE_TEST \"Knowledge Test\": 0 questions", "set SJT1_QUESTIONS \"Building Collapse\": 1 questions",
             "problems: 0",
-        }, lines.Where(l => !l.StartsWith("warning:", StringComparison.Ordinal)));
-        // The answer to a question that does not exist is worth a look but loads.
-        Assert.Contains(lines, l => l.StartsWith("warning: Content/answers.csv", StringComparison.Ordinal));
+        }, lines);
     }
 
     public static TheoryData<string, string, string> Faults => new()
@@ -52,8 +58,80 @@ public sealed class ContentCheckTests : IDisposable
         { "Content/presentations.json", ContentFixture.Presentations("Primary Assessment"), "Content/presentations.json: no DIDACTIC presentation titled \"TBI Decompensation\"" },
         { "Content/scenarios.csv", "ID,Name,Background,Patient Medical,Redirect,Revealed\n1,Other case,B,P,R,\n", "no scenario is named \"Infant Closed Head Injury\"" },
         { "Content/scenario_states.csv", ContentFixture.States + "one,x,,,,,,,,,,,,,,,,,,,,,\n", "Content/scenario_states.csv row 4: Column \"Scenario ID\" needs a whole number" },
-        { "Content/answers.csv", "Question ID,Correct,Text,Explanation\n1,True,A,x\r2,False,B,y\n", "Content/answers.csv: Unexpected character after carriage return" },
+        { "Content/answers.csv", "Question ID,Correct,Text,Explanation\n1,True,A,x\r2,False,B,y\n", "Content/answers.csv row 2: Unexpected character after carriage return" },
     };
+
+    public static TheoryData<string, string, string> SingleFaults => new()
+    {
+        // A renamed header is one problem naming the header, not one per row.
+        { "Content/answers.csv", Answers.Replace("Correct", "Right"), "Content/answers.csv row 1: the header row has no column \"Correct\" (it has \"Question ID\", \"Right\", \"Text\", \"Explanation\")" },
+        { "Content/scenario_states.csv", ContentFixture.States.Replace("SpO2", "SPO2"), "Content/scenario_states.csv row 1: the header row has no column \"SpO2\"" },
+        // A binary file saved as a table names that table, and nothing that depends on it.
+        { "Content/flashcards.csv", "\u0089PNG\r\n\u001a\n\0\0\0\rIHDR", "Content/flashcards.csv: is not text: byte 8 is the control character 0x1A" },
+        { "Content/questions.csv", "ID,Flashcard ID,Text,Images\n1,BT_PRACTICE,Zone?\0\u0001,bt_01.png\n", "Content/questions.csv: is not text: byte 48 is the control character 0x00" },
+        // A lone carriage return: the row it ends.
+        { "Content/answers.csv", "Question ID,Correct,Text,Explanation\n1,True,Pink,Heel in pink\n1,False,Red,Too long\r\n2,True,Call,Best\rx\n", "Content/answers.csv row 4: Unexpected character after carriage return" },
+        // JSON positions count lines and columns from 1, in the file that holds the fault.
+        { "Content/SJT/SJT1.json", "{\n  \"data\": {\n    id: \"SJT1\"\n  }\n}", "Content/SJT/SJT1.json line 3, column 5: 'i' is an invalid start of a property name. Expected a '\"'." },
+        { "Content/presentations.json", "{\"presentations\":\n[\n{\"title\": 7}]}", "Content/presentations.json line 3, column 12: The JSON value could not be converted to System.String. (at $.presentations[0].title)" },
+        // Content that would silently disappear fails the check.
+        { "Content/answers.csv", Answers + "99,True,Orphan,No question\n", "Content/answers.csv row 5: answer \"Orphan\" names question 99, which does not exist, so it is never shown" },
+        { "Content/questions.csv", ContentFixture.Questions + "3,NO_SET,Lost?,\n", "Content/questions.csv row 4: question 3 names the set \"NO_SET\", which does not exist, so no activity can ask it" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SingleFaults))]
+    public void OneFaultIsOneProblemNamingItsPlace(string file, string text, string expected)
+    {
+        if (file == "Content/questions.csv" && text.StartsWith("ID,", StringComparison.Ordinal) && text.Contains("NO_SET", StringComparison.Ordinal))
+            _content.Write("Content/answers.csv", Answers + "3,True,Found,x\n");
+        _content.Write(file, text);
+        var (code, lines) = Check();
+        Assert.Equal(1, code);
+        var problems = lines.SkipWhile(l => !l.StartsWith("problems:", StringComparison.Ordinal)).ToArray();
+        Assert.True(problems.Length >= 2 && problems[0] == "problems: 1", string.Join("\n", problems));
+        Assert.StartsWith("  " + expected, problems[1], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x61, 0x2C, 0xC3, 0xA9, 0x0D, 0x0A, 0x09 }, null)] // a,é CR LF TAB
+    [InlineData(new byte[] { 0x61, 0x89, 0x50, 0x4E, 0x47 }, "is not text: byte 2 is not UTF-8")]
+    [InlineData(new byte[] { 0x61, 0xE2, 0x82 }, "is not text: byte 2 is not UTF-8")] // cut short
+    [InlineData(new byte[] { 0x61, 0x7F }, "is not text: byte 2 is the control character 0x7F")]
+    public void BytesThatAreNotTextAreNamed(byte[] bytes, string? expected)
+    {
+        var found = Plugins.ContentErrors.NotText(bytes);
+        if (expected is null) Assert.Null(found);
+        else Assert.StartsWith(expected, found, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AnActivityCanAddItsOwnCheck()
+    {
+        var seen = 0;
+        ContentCheck.Register("test: every set has questions", c =>
+        {
+            seen = c.Flashcards.Count;
+            foreach (var set in c.Flashcards.Where(f => f.Questions.Count == 0))
+                c.Problem("Content/flashcards.csv", "set " + set.ID + " is empty");
+        });
+        try
+        {
+            var (code, lines) = Check();
+            Assert.Equal(1, code);
+            Assert.Equal(4, seen);
+            Assert.Contains("  Content/flashcards.csv: set BT_TEST is empty", lines);
+            // Registering the same name again replaces the check instead of running it twice.
+            ContentCheck.Register("test: every set has questions", c => c.Warning("x", "replaced"));
+            (code, lines) = Check();
+            Assert.Equal(0, code);
+            Assert.Single(lines, l => l == "warning: x: replaced");
+        }
+        finally
+        {
+            Assert.True(ContentCheck.Unregister("test: every set has questions"));
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]

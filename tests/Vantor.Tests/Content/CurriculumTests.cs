@@ -105,11 +105,11 @@ public sealed class CurriculumTests : IDisposable
     {
         var progress = new UserAppProgressData();
         var gcs = Curriculum.BuildActivities(false)[2];
-        Assert.True(Curriculum.IsLocked(gcs, progress));
+        Assert.True(Curriculum.IsLocked(gcs, progress, TopicActivitySelectScreen.Switches));
         AppPrefs.UnlockContent = true;
-        Assert.True(Curriculum.IsAvailable(gcs, progress));
+        Assert.True(Curriculum.IsAvailable(gcs, progress, TopicActivitySelectScreen.Switches));
         AppPrefs.UnlockContent = false;
-        Assert.True(Curriculum.IsLocked(gcs, progress));
+        Assert.True(Curriculum.IsLocked(gcs, progress, TopicActivitySelectScreen.Switches));
     }
 
     [Theory]

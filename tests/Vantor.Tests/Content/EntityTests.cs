@@ -159,4 +159,37 @@ public sealed class EntityTests
     [InlineData("")]
     public void OtherTextsAreRefused(string text) =>
         Assert.Throws<ArgumentException>(() => ScenarioState.TypeFromHumanReadable(text));
+
+    public static TheoryData<string, string> Tables => new()
+    {
+        // table, a valid row for its declared columns (in their order)
+        { "answers", "1,True,T,E" },
+        { "questions", "1,SET,T,a.png" },
+        { "flashcards", "SET,N,True" },
+        { "scenarios", "1,N,B,P,R,GCS" },
+        { "states", "1,T+0,150,80/50,97%,32,37.0,8 kg,1,m,a,r,c,h,i,hn,re,le,rea,lea,cb,ex,2 s" },
+    };
+
+    private static (string[] Columns, Action<Record> Build) Table(string name) => name switch
+    {
+        "answers" => (Answer.Columns, r => Answer.FromRecord(r)),
+        "questions" => (Question.Columns, r => Question.FromRecord(r, Array.Empty<Answer>())),
+        "flashcards" => (Flashcard.Columns, r => Flashcard.FromRecord(r, Array.Empty<Question>())),
+        "scenarios" => (Scenario.Columns, r => Scenario.FromRecord(r, Array.Empty<ScenarioState>())),
+        _ => (ScenarioState.Columns, r => ScenarioState.FromRecord(r)),
+    };
+
+    /// <summary>The declared columns are exactly what a row is read from: the header check cannot drift from the reader.</summary>
+    [Theory]
+    [MemberData(nameof(Tables))]
+    public void EachTableDeclaresTheColumnsItsRowsAreReadFrom(string table, string row)
+    {
+        var (columns, build) = Table(table);
+        build(Row(string.Join(",", columns), row)); // nothing beyond the declared columns is needed
+        for (var drop = 0; drop < columns.Length; drop++)
+        {
+            var header = string.Join(",", columns.Select((c, i) => i == drop ? "Renamed" : c));
+            Assert.Throws<KeyNotFoundException>(() => build(Row(header, row))); // and every one of them is read
+        }
+    }
 }

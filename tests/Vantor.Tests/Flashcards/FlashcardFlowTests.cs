@@ -217,8 +217,13 @@ public sealed class FlashcardFlowTests : IDisposable
     [Fact]
     public void Submitting_without_a_chosen_answer_does_nothing()
     {
-        _fc.Launch(Sets.Make(testing: false, count: 1));
-        _fc.Run(Start, DismissVerdict, """{ "click": "Submit" }""", """{ "expect": { "target": "Submit" } }""", """{ "expect": { "target": "Prompt", "text": "Question 1" } }""");
+        _fc.Launch(Sets.Make(testing: false, count: 2));
+        // SUBMIT is disabled until an answer is chosen (it cannot be pressed), and again for the next question.
+        _fc.Run(Start, DismissVerdict, """{ "expect": { "target": "Submit", "enabled": false } }""", """{ "expect": { "target": "Prompt", "text": "Question 1" } }""");
         Assert.Empty(_fc.EventsOf(VantorEvent.FLASHCARD_QUESTION_ANSWERED));
+        _fc.Run("""{ "click": { "type": "RadioButton", "text": "Right 1" } }""", """{ "expect": { "target": "Submit", "enabled": true } }""",
+            """{ "click": "Submit" }""", DismissVerdict, DismissVerdict, """{ "expect": { "target": "Submit", "enabled": false } }""",
+            """{ "expect": { "target": "Prompt", "text": "Question 2" } }""");
+        Assert.Single(_fc.EventsOf(VantorEvent.FLASHCARD_QUESTION_ANSWERED));
     }
 }

@@ -27,9 +27,6 @@ public sealed class FlashcardHost : IDisposable
     public FlashcardHost(int width = 1280, int height = 800, Action<EngineOptions>? configure = null)
     {
         Debug.EchoToConsole = false;
-        Loader.destination = null;
-        FlashcardsController.RequestedFlashcards = null;
-        DataManager.ResetForTests();
         SceneRegistry.Register(LoaderScene.Path, () => new LoaderScene());
         SceneRegistry.Register(HomeScene, _ => new GameObject("Home"));
         SceneRegistry.Register(FlashcardsScene.Path, () => new FlashcardsScene());
@@ -106,9 +103,6 @@ public sealed class FlashcardHost : IDisposable
         Host.Dispose();
         Application.ResetOverrides();
         Settings.ResetOverrides();
-        Loader.destination = null;
-        FlashcardsController.RequestedFlashcards = null;
-        DataManager.ResetForTests();
         _registry.Restore();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -15,7 +15,7 @@ namespace Vantor.Tests.KnowledgeTest;
 
 /// <summary>
 /// The real main menu and loader with the two test scenes registered, a signed-in learner on a temporary data
-/// folder, and the launches done as the activity menu does them: the hand-over fields, then the loader.
+/// folder, and the launches done through the same launch as the activity menu's.
 /// </summary>
 public sealed class ActivityHost : IDisposable
 {
@@ -39,31 +39,19 @@ public sealed class ActivityHost : IDisposable
 
     public static string Info(VantorEvent e, string key) => e.info.Single(p => p.key == key).value;
 
-    /// <summary>As the activity menu does: the pending activity, the set and the exit callback, then the scene.</summary>
+    /// <summary>The pending activity, then the knowledge test's launch as the activity menu calls it.</summary>
     public KnowledgeTestScreen OpenKnowledgeTest(Flashcard set, TopicActivityData? pending)
     {
         DataManager.Instance.PendingTopic = pending;
-        KnowledgeTestScreen.TargetQuestions = set;
-        KnowledgeTestScreen.onExit = () =>
-        {
-            KnowledgeTestScreen.onExit = null;
-            DataManager.Instance.addEvent(new VantorEvent { type = VantorEvent.KNOWLEDGE_TEST_EXIT });
-        };
-        Loader.Load(KnowledgeTestScene.Path);
+        KnowledgeTestScreen.Launch(set, recordExit: true);
         return WaitFor<KnowledgeTestScreen>(KnowledgeTestScene.Path);
     }
 
-    /// <summary>As the SJT launch does: a copy of the record and the exit callback, then the scene.</summary>
+    /// <summary>The pending activity, then the SJT launch as the SJT selection calls it (with a copy of the record).</summary>
     public SituationJudgementTestScreen OpenSjt(SjtData data, TopicActivityData? pending)
     {
         DataManager.Instance.PendingTopic = pending;
-        SituationJudgementTestScreen.TargetData = data;
-        SituationJudgementTestScreen.onExit = () =>
-        {
-            SituationJudgementTestScreen.onExit = null;
-            DataManager.Instance.addEvent(new VantorEvent { type = VantorEvent.SJT_TEST_EXIT });
-        };
-        Loader.Load(SjtScene.Path);
+        SituationJudgementTestScreen.Launch(data);
         return WaitFor<SituationJudgementTestScreen>(SjtScene.Path);
     }
 

@@ -134,6 +134,14 @@ public sealed class KnowledgeTestTests
             (o.Q<Label>("Text")!.ClassListContains("fake-answer--selected") ? "*" : "")));
         Assert.Equal(new[] { "+Alpha* Bravo Charlie", "+Delta* Echo* +Foxtrot*", "Golf* Hotel" }, items.Select(Describe));
 
+        // A chosen option is tinted as the answer lists' check mode does: right ones green, wrong ones red.
+        string Tint(VisualElement item) => string.Join(" ", item.Query(className: "kt-option").ToList().Select(o => o.Q<Label>("Text")!).Select(t =>
+            t.ClassListContains(KnowledgeTestFeedback.RightChoiceClass) ? "right" : t.ClassListContains(KnowledgeTestFeedback.WrongChoiceClass) ? "wrong" : "-"));
+        Assert.Equal(new[] { "right - -", "right wrong right", "wrong -" }, items.Select(Tint));
+        var wrong = items[2].Q(className: "kt-option")!.Q<Label>("Text")!; // "Golf", chosen and wrong
+        Assert.Equal(_Halden_.UI.ThemeColors.Token("--wrong"), wrong.resolvedStyle.borderTopColor);
+        Assert.Equal(_Halden_.UI.ThemeColors.Token("--wrong-tint"), wrong.resolvedStyle.backgroundColor);
+
         var counts = items.Select(i => i.Q<Label>("Count")!).ToList();
         Assert.Equal(new[] { "QUESTION 1 [CORRECT]", "QUESTION 2 [WRONG]", "QUESTION 3 [WRONG]" }, counts.Select(c => c.text));
         Assert.Equal(new[] { "correctness-text--correct", "correctness-text--wrong", "correctness-text--wrong" },

@@ -78,6 +78,14 @@ public sealed class ActivityMenuTests
         Assert.Null(DataManager.Instance.PendingTopic);
         Assert.Equal(AppUIController.LastTargetScreen.TopicActivitySelect, AppUIController.lastTargetScreen);
 
+        // The message is a dark card on a dark scrim: the cards beneath cannot show through the white text.
+        menu.Step();
+        var card = overlay.Q(className: MenuOverlay.CardClass)!;
+        Assert.Same(card, overlay.Q<Label>()!.hierarchy.parent);
+        Assert.Equal(Color.FromBytes(0x1B, 0x27, 0x33), card.resolvedStyle.backgroundColor);
+        Assert.True(overlay.resolvedStyle.backgroundColor.a >= 0.85f, "scrim " + overlay.resolvedStyle.backgroundColor);
+        Assert.Equal(Color.white, overlay.Q<Label>()!.resolvedStyle.color);
+
         menu.Click(overlay);
         Assert.Null(root.Q(className: MenuOverlay.OverlayClass));
     }
@@ -232,5 +240,37 @@ public sealed class ActivityMenuTests
         Assert.Same(menu.Controller.sjtSelectScreen, menu.Current);
         Assert.Equal(AppUIController.LastTargetScreen.ActivityFolder, AppUIController.lastTargetScreen);
         Assert.Equal("5 Tests", menu.Controller.sjtSelectScreen.rootElement!.Q<Label>("subtitle")!.text);
+    }
+
+    /// <summary>
+    /// Activities whose content this installation lacks (the GCS sets and the scenario today, or a set removed from
+    /// the catalog): the content is looked up before anything is recorded, and the learner is told what is missing.
+    /// </summary>
+    [Theory]
+    [InlineData(Curriculum.GcsPractice, "GCSLevels_Practice")]
+    [InlineData(Curriculum.GcsTest, "GCSLevels_Test")]
+    [InlineData(Curriculum.ScenarioInfantChi, "scenario")]
+    [InlineData(Curriculum.BroselowPractice, "flashcard set")]
+    [InlineData(Curriculum.KnowledgeTest, "flashcard set")]
+    public void An_activity_whose_content_is_missing_says_so_and_records_nothing(string activity, string named)
+    {
+        using var menu = Menu(("Unlock", "1"));
+        var c = menu.Controller;
+        if (activity is Curriculum.BroselowPractice or Curriculum.KnowledgeTest)
+            c.dataSource = new DataSource();
+        var events = menu.Events.Count;
+        var pending = DataManager.Instance.PendingTopic;
+
+        Touch(menu, Card(menu, activity));
+        menu.Step(3);
+
+        var dialog = Assert.Single(Component.FindObjectsOfType<_Halden_.UI.ModalDialog>());
+        Assert.Equal(AppUIController.ContentMissingTitle, dialog.Root.Q<Label>("Title")!.text);
+        Assert.Contains(named, dialog.Root.Q<Label>("Message")!.text);
+        Assert.Equal(events, menu.Events.Count);
+        Assert.Same(pending, DataManager.Instance.PendingTopic);
+        Assert.Null(Loader.destination);
+        Assert.Equal(MainMenuScene.Path, SceneManager.GetActiveScene().name);
+        Assert.Same(c.topicActivitySelectScreen, menu.Current);
     }
 }

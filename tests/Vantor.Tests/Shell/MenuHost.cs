@@ -108,28 +108,8 @@ public sealed class MenuHost : IDisposable
 
     public string SaveScreenshot(string name) => Shots.Save(Host, Path.Combine(_dir, "shots"), name);
 
-    /// <summary>Everything the menu keeps in statics, as at process start.</summary>
-    public static void ResetStatics()
-    {
-        AppUIController.lastTargetScreen = AppUIController.LastTargetScreen.None;
-        TOCScreen.returnTargetName = "enterInfoScreen";
-        TOCScreen.scrollOffset = Vector2.Zero;
-        TopicActivitySelectScreen.selectedFilterButton = "ALL";
-        TopicActivitySelectScreen.scrollOffset = Vector2.Zero;
-        RapidRefreshScreen.scrollOffset = Vector2.Zero;
-        SJTSelectScreen.scrollOffset = Vector2.Zero;
-        ExternalContentManager.externalContentOpened = "";
-        GCSMain.TargetPatients = null;
-        GCSMain.TargetTestMode = false;
-        ScenarioController.RequestedScenario = null;
-        KnowledgeTestScreen.TargetQuestions = null;
-        KnowledgeTestScreen.onExit = null;
-        SituationJudgementTestScreen.TargetData = null;
-        SituationJudgementTestScreen.onExit = null;
-        FlashcardsController.RequestedFlashcards = null;
-        Loader.destination = null;
-        DataManager.ResetForTests();
-    }
+    /// <summary>Everything the application keeps in statics, as at process start (the runtime's reset does the same).</summary>
+    public static void ResetStatics() => AppState.Reset();
 
     public void Dispose()
     {

@@ -10,6 +10,7 @@ public sealed class MenuScreenshotTour
     [Theory]
     [InlineData(1280, 800)]
     [InlineData(1920, 1080)]
+    [InlineData(1024, 640)] // the smallest window
     public void Every_panel_renders_with_content(int width, int height)
     {
         using var menu = new MenuHost(o => o.Prefs.Add(new("Unlock", "1")), width: width, height: height);

@@ -60,12 +60,12 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(DisplayStyle.None, root.Q("updateButton")!.style.display.value);
     }
 
-    private MenuHost Online(string downloadAddress, List<string> opened) => new(o =>
+    private MenuHost Online(string downloadAddress, List<string> opened, int width = 1280, int height = 800) => new(o =>
     {
         o.Settings.RemoveAll(s => s.Key == "Reachability");
         o.Settings.Add(new("Reachability", "LocalAreaNetwork"));
         o.Settings.Add(new(SettingsScreen.DownloadAddressKey, downloadAddress));
-    }, dataDir: _dir, configureApplication: () =>
+    }, dataDir: _dir, width: width, height: height, configureApplication: () =>
     {
         Application.Overrides.Version = "1.4.0";
         Application.Overrides.OpenUrl = opened.Add;
@@ -119,22 +119,56 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(DisplayStyle.None, root.Q("updateOverlay")!.style.display.value);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void No_answer_or_an_unreadable_one_changes_nothing_on_screen(bool listening)
+    public static TheoryData<string, string> Failures => new()
     {
-        using var endpoint = listening ? new LocalEndpoint("this is not a manifest") : null;
+        // what the endpoint does, the reason shown
+        { "unreadable", "the update server's answer could not be read" },
+        { "no version", "the update server's answer could not be read" },
+        { "nobody listens", "the update server could not be reached" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_check_says_so_instead_of_checking_for_ever(string fault, string reason)
+    {
+        using var endpoint = fault == "nobody listens" ? null : new LocalEndpoint(fault == "unreadable" ? "this is not a manifest" : "{\"Link\":\"x\"}");
         var opened = new List<string>();
         using var menu = Online(endpoint?.Url ?? LocalEndpoint.DeadUrl(), opened);
 
         var text = Check(menu);
-        menu.Host.RunUntilReal(() => false, TimeSpan.FromMilliseconds(300));
 
-        Assert.Equal("Checking for updates...", text.text);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, SettingsScreen.CheckFailedFormat, reason), text.text);
         var root = menu.Controller.settingsScreen.rootElement!;
         Assert.Equal(DisplayStyle.Flex, root.Q("updateOverlay")!.style.display.value);
         Assert.Equal(DisplayStyle.None, root.Q("updateButton")!.style.display.value);
-        Assert.Equal(listening, menu.Logs.Contains("The update manifest at"));
+        Assert.Equal(fault == "unreadable", menu.Logs.Contains("The update manifest at"));
+        Assert.True(menu.Logs.Contains("UPDATE CHECK FAILED: " + reason));
+        menu.Step(2);
+        menu.SaveScreenshot("update-check-failed-" + fault.Replace(' ', '-'));
+        menu.Click(root.Q("updateCancelButton")!);
+        Assert.Equal(DisplayStyle.None, root.Q("updateOverlay")!.style.display.value);
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_is_given_up_after_the_timeout()
+    {
+        // Accepts the connection (the backlog does) and never answers.
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+            using var menu = Online("http://127.0.0.1:" + port + "/", new List<string>(), 1920, 1080);
+            menu.Controller.settingsScreen.updateCheckTimeout = 0.5f;
+            var text = Check(menu);
+            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, SettingsScreen.CheckFailedFormat, "no answer within 0.5 seconds"), text.text);
+            Assert.Equal(15f, new SettingsScreen().updateCheckTimeout); // the packaged limit
+            menu.Step(2);
+            menu.SaveScreenshot("update-check-timed-out-1920x1080");
+        }
+        finally
+        {
+            silent.Stop();
+        }
     }
 }

@@ -37,6 +37,43 @@ public sealed class StartupSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("vantor:", r.Stderr);
     }
 
+    /// <summary>
+    /// A picture that cannot be written and a setting that does not exist or does not parse are refused before
+    /// the first frame, in both hosts, with a line naming them.
+    /// </summary>
+    [Theory]
+    [InlineData("--headless", "screenshot")]
+    [InlineData("--headless", "FrameCap=abc")]
+    [InlineData("--headless", "FrameCap=-1")]
+    [InlineData("--headless", "Msaa=maybe")]
+    [InlineData("--headless", "NoSuchSetting=1")]
+    [InlineData("--window", "screenshot")]
+    [InlineData("--window", "FrameCap=abc")]
+    public void AnUnwritableScreenshotOrABadSettingExits2NamingIt(string host, string fault)
+    {
+        var blocker = Path.Combine(_dir, "plain-file");
+        File.WriteAllText(blocker, "");
+        var args = new List<string> { "--frames", "1", "--data-dir", Path.Combine(_dir, "data") };
+        if (host == "--headless") args.Add("--headless");
+        string named;
+        if (fault == "screenshot")
+        {
+            named = Path.Combine(blocker, "shot.png");
+            args.AddRange(new[] { "--screenshot", named });
+        }
+        else
+        {
+            named = fault[..fault.IndexOf('=')];
+            args.AddRange(new[] { "--setting", fault });
+        }
+        var r = AppProcess.Run(args, TimeSpan.FromMinutes(1), underXvfb: host == "--window" && AppProcess.OnPath("xvfb-run"));
+        output.WriteLine(r.Stderr);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("vantor: ", r.Stderr);
+        Assert.Contains(named, r.Stderr);
+        Assert.DoesNotContain("Unhandled exception", r.Stderr);
+    }
+
     [Fact]
     public void ADataFolderThatCannotBeCreatedExits1NamingIt()
     {
@@ -66,6 +103,21 @@ public sealed class StartupSmokeTests(ITestOutputHelper output) : IDisposable
         var colours = DistinctColours(shot);
         output.WriteLine("distinct colours: " + colours);
         Assert.True(colours >= 16, "the window's frame is blank (" + colours + " colours)");
+    }
+
+    [Fact]
+    public void AWindowAskedSmallerThanTheMinimumOpensAtTheMinimum()
+    {
+        if (!AppProcess.OnPath("xvfb-run"))
+        {
+            Assert.False(AppProcess.IsCi, "CI must run the window test: install xvfb");
+            return;
+        }
+        var shot = Path.Combine(_dir, "small.png");
+        var r = AppProcess.Run(new[] { "--frames", "10", "--size", "800x500", "--screenshot", shot, "--data-dir", _dir }, TimeSpan.FromMinutes(2), underXvfb: true);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var bitmap = SkiaSharp.SKBitmap.Decode(shot);
+        Assert.Equal((1024, 640), (bitmap.Width, bitmap.Height));
     }
 }
 

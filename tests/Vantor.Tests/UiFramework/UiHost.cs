@@ -20,7 +20,6 @@ public sealed class UiHost : IDisposable
     public UiHost(int width = 1280, int height = 800, Action<EngineOptions>? configure = null)
     {
         Debug.EchoToConsole = false;
-        Loader.destination = null;
         SceneRegistry.Register(LoaderScene.Path, () => new LoaderScene());
         SceneRegistry.Register(HomeScene, _ => new GameObject("Home"));
         SceneRegistry.Register(ActivityScene, () => new SlowScene());
@@ -72,7 +71,6 @@ public sealed class UiHost : IDisposable
         Application.ResetOverrides();
         Settings.ResetOverrides();
         Screen.SetSafeArea(null);
-        Loader.destination = null;
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

@@ -10,7 +10,7 @@ public sealed class UserStoreFixture : IDisposable
 
     public UserStoreFixture()
     {
-        DataManager.ResetForTests();
+        AppState.Reset();
         Application.ResetOverrides();
         Settings.ResetOverrides();
         Application.Overrides.PersistentDataPath = Dir;
@@ -75,7 +75,7 @@ public sealed class UserStoreFixture : IDisposable
     {
         // Outcomes of this test's posts must not be logged into the next test's capture.
         PumpUntil(() => DataManager.PostsInFlight == 0, TimeSpan.FromSeconds(30));
-        DataManager.ResetForTests();
+        AppState.Reset();
         Application.ResetOverrides();
         Settings.ResetOverrides();
         PlayerPrefs.UseFile(null);

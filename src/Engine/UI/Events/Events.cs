@@ -121,6 +121,10 @@ public abstract class KeyboardEventBase<T> : EventBase<T> where T : KeyboardEven
     public char character { get; internal set; }
 
     public KeyModifiers modifiers { get; internal set; }
+
+    /// <summary>The key is held down and the system repeats it.</summary>
+    public bool isRepeat { get; internal set; }
+
     public bool shiftKey => (modifiers & KeyModifiers.Shift) != 0;
     public bool ctrlKey => (modifiers & KeyModifiers.Control) != 0;
     public bool altKey => (modifiers & KeyModifiers.Alt) != 0;

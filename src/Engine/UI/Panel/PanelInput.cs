@@ -15,6 +15,34 @@ public sealed partial class Panel
 
     public VisualElement? focusedElement { get; private set; }
 
+    /// <summary>
+    /// What Escape does when no focused control used it: the application closes or dismisses its topmost panel.
+    /// Returns whether something was done. Set once for the process; no handler leaves Escape unused.
+    /// </summary>
+    public static Func<Panel, bool>? CancelHandler { get; set; }
+
+    /// <summary>
+    /// Whether the element is drawn: attached, displayed and visible with its ancestors, not fully transparent,
+    /// and laid out with a size (what a pointer could reach or a keyboard user could see).
+    /// </summary>
+    public static bool IsShown(VisualElement element) =>
+        element.Node.LayoutWidth > 0 && element.Node.LayoutHeight > 0 && IsDisplayed(element);
+
+    /// <summary>
+    /// Whether the element will be drawn once laid out: attached, displayed and visible with its ancestors and
+    /// not fully transparent. Unlike <see cref="IsShown"/> it holds for an element added this frame.
+    /// </summary>
+    public static bool IsDisplayed(VisualElement element)
+    {
+        for (var e = element; e is not null; e = e.hierarchy.parent)
+        {
+            if (e.Node.Style.Display == Vantor.Engine.UI.Layout.Display.None || e.Computed.Visibility != Visibility.Visible ||
+                e.Computed.Opacity <= 0) return false;
+            if (e.hierarchy.parent is null && e.panelImpl is null) return false;
+        }
+        return true;
+    }
+
     internal void RegisterScrollView(ScrollView sv) => _scrollViews.Add(sv);
     internal void UnregisterScrollView(ScrollView sv) => _scrollViews.Remove(sv);
 
@@ -164,9 +192,13 @@ public sealed partial class Panel
             case InputEventKind.KeyDown:
             {
                 using var e = KeyDownEvent.GetPooled(ie.Key, '\0', ie.Modifiers);
+                e.isRepeat = ie.Repeat;
                 EventDispatcher.Dispatch(focusedElement ?? _root, e);
                 if (ie.Key == "Tab" && !e.isDefaultPrevented && !e.isPropagationStopped)
                     MoveFocus(backwards: (ie.Modifiers & KeyModifiers.Shift) != 0);
+                // Escape that no control used is the application's to interpret (close the topmost panel).
+                else if (ie.Key == "Escape" && ie.Modifiers == KeyModifiers.None && !ie.Repeat && !e.isDefaultPrevented && !e.isPropagationStopped)
+                    CancelHandler?.Invoke(this);
                 // A plain element made focusable (a card, a chip) is activated by Enter or Space like a button;
                 // the controls handle their own keys.
                 else if (ie.Key is "Enter" or "Space" && !e.isDefaultPrevented && !e.isPropagationStopped &&

@@ -70,7 +70,8 @@ internal sealed class TextLayout
 {
     /// <summary>One word (or part of one in another face); <see cref="UnderlineFrom"/> is left of <see cref="X"/> when
     /// underlined spaces come before it on the line (their underline is drawn with the piece).</summary>
-    internal readonly record struct Piece(string Text, float X, float Width, bool Bold, bool Italic, bool Underline, float UnderlineFrom);
+    internal readonly record struct Piece(string Text, float X, float Width, bool Bold, bool Italic, bool Underline, float UnderlineFrom,
+        SKTypeface? Face = null);
 
     internal sealed class Line
     {
@@ -79,6 +80,7 @@ internal sealed class TextLayout
     }
 
     private static readonly Dictionary<(bool, bool, float), SKFont> FontCache = new();
+    private static readonly Dictionary<(SKTypeface, float), SKFont> FallbackFontCache = new();
 
     public readonly List<Line> Lines = new();
     public float Width { get; private set; }
@@ -103,7 +105,36 @@ internal sealed class TextLayout
         }
     }
 
-    public static float Measure(string s, bool bold, bool italic, float size) => s.Length == 0 ? 0 : Font(bold, italic, size).MeasureText(s);
+    /// <summary>A system face standing in for the UI face where it has no glyph (CJK, emoji), at this size.</summary>
+    public static SKFont Font(SKTypeface face, float size)
+    {
+        lock (FallbackFontCache)
+        {
+            if (FallbackFontCache.TryGetValue((face, size), out var f)) return f;
+            if (FallbackFontCache.Count > 64)
+            {
+                foreach (var old in FallbackFontCache.Values) old.Dispose();
+                FallbackFontCache.Clear();
+            }
+            f = new SKFont(face, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+            FallbackFontCache[(face, size)] = f;
+            return f;
+        }
+    }
+
+    private static SKFont FontFor(SKTypeface? face, bool bold, bool italic, float size) =>
+        face is null ? Font(bold, italic, size) : Font(face, size);
+
+    /// <summary>The width of <paramref name="s"/> as drawn, each part in the face that has its glyphs.</summary>
+    public static float Measure(string s, bool bold, bool italic, float size)
+    {
+        if (s.Length == 0) return 0;
+        if (!FontFallback.NeedsFallback(s, bold, italic)) return Font(bold, italic, size).MeasureText(s);
+        var width = 0f;
+        foreach (var (start, length, face) in FontFallback.Runs(s, bold, italic))
+            width += FontFor(face, bold, italic, size).MeasureText(s.AsSpan(start, length));
+        return width;
+    }
 
     /// <summary>Lays the spans out; <paramref name="maxWidth"/> NaN or infinity means no wrapping.</summary>
     public static TextLayout Build(List<TextSpan> spans, float fontSize, float maxWidth, bool wrap)
@@ -120,7 +151,7 @@ internal sealed class TextLayout
         var pendingSpace = 0f;
         var pendingSpaceUnderlined = false;
         // The pieces of the word being read, each measured once: the width decides the break and is kept for placing.
-        var word = new List<(TextSpan Span, float Width)>();
+        var word = new List<(TextSpan Span, SKTypeface? Face, float Width)>();
         var wordWidth = 0f;
 
         void PlaceWord()
@@ -138,10 +169,10 @@ internal sealed class TextLayout
             x += pendingSpace;
             pendingSpace = 0;
             pendingSpaceUnderlined = false;
-            foreach (var (s, w) in word)
+            foreach (var (s, face, w) in word)
             {
                 var from = float.IsNaN(joinFrom) ? x : joinFrom;
-                line.Pieces.Add(new Piece(s.Text, x, w, s.Bold, s.Italic, s.Underline, from));
+                line.Pieces.Add(new Piece(s.Text, x, w, s.Bold, s.Italic, s.Underline, from, face));
                 joinFrom = float.NaN;
                 x += w;
             }
@@ -183,11 +214,32 @@ internal sealed class TextLayout
                     continue;
                 }
                 var start = k;
-                while (k < t.Length && t[k] != ' ' && t[k] != '\t' && t[k] != '\n') k++;
-                var piece = new TextSpan(t[start..k], span.Bold, span.Italic, span.Underline);
-                var pieceWidth = Measure(piece.Text, piece.Bold, piece.Italic, fontSize);
-                word.Add((piece, pieceWidth));
-                wordWidth += pieceWidth;
+                // Scripts written without spaces (Chinese, Japanese) may break after any of their characters.
+                var breakAfter = false;
+                while (k < t.Length && t[k] != ' ' && t[k] != '\t' && t[k] != '\n')
+                {
+                    var wide = FontFallback.BreaksAfter(t, k);
+                    k += char.IsSurrogatePair(t, k) ? 2 : 1;
+                    if (wide && !FontFallback.StartsWithJoiner(t, k)) { breakAfter = true; break; }
+                }
+                var text = t[start..k];
+                if (!FontFallback.NeedsFallback(text, span.Bold, span.Italic))
+                {
+                    var w = Font(span.Bold, span.Italic, fontSize).MeasureText(text);
+                    word.Add((new TextSpan(text, span.Bold, span.Italic, span.Underline), null, w));
+                    wordWidth += w;
+                }
+                else
+                {
+                    foreach (var (runStart, runLength, face) in FontFallback.Runs(text, span.Bold, span.Italic))
+                    {
+                        var run = text.Substring(runStart, runLength);
+                        var w = FontFor(face, span.Bold, span.Italic, fontSize).MeasureText(run);
+                        word.Add((new TextSpan(run, span.Bold, span.Italic, span.Underline), face, w));
+                        wordWidth += w;
+                    }
+                }
+                if (breakAfter) PlaceWord();
             }
         }
         PlaceWord();
@@ -210,7 +262,7 @@ internal sealed class TextLayout
             };
             foreach (var p in line.Pieces)
             {
-                var font = Font(p.Bold, p.Italic, FontSize);
+                var font = FontFor(p.Face, p.Bold, p.Italic, FontSize);
                 canvas.DrawText(p.Text, left + offset + p.X, y + Ascent, SKTextAlign.Left, font, paint);
                 if (p.Underline || p.UnderlineFrom < p.X)
                 {

@@ -76,8 +76,8 @@ namespace _Halden_
         }
 
         /// <summary>Open when the cheat or unlock switch is on, or every prerequisite is in the completed list.</summary>
-        public static bool IsAvailable(TopicActivityData activity, UserAppProgressData? progress) =>
-            IsAvailable(activity, progress, AppPrefs.CheatMode, AppPrefs.UnlockContent);
+        public static bool IsAvailable(TopicActivityData activity, UserAppProgressData? progress, CurriculumSwitches switches) =>
+            IsAvailable(activity, progress, switches.Cheat, switches.Unlock);
 
         public static bool IsAvailable(TopicActivityData activity, UserAppProgressData? progress, bool cheat, bool unlock)
         {
@@ -85,7 +85,8 @@ namespace _Halden_
             return MissingPrerequisites(activity, progress).Count == 0;
         }
 
-        public static bool IsLocked(TopicActivityData activity, UserAppProgressData? progress) => !IsAvailable(activity, progress);
+        public static bool IsLocked(TopicActivityData activity, UserAppProgressData? progress, CurriculumSwitches switches) =>
+            !IsAvailable(activity, progress, switches);
 
         /// <summary>The prerequisites not yet in the completed list, in prerequisite order (for the lock message).</summary>
         public static List<TopicActivityData> MissingPrerequisites(TopicActivityData activity, UserAppProgressData? progress)
@@ -94,4 +95,10 @@ namespace _Halden_
             return activity.prerequisites.Where(p => done is null || !done.Contains(p.name)).ToList();
         }
     }
+
+    /// <summary>
+    /// The switches the curriculum's rules depend on, given by whoever evaluates them (the menu reads them from the
+    /// preferences); the curriculum reads no preference itself.
+    /// </summary>
+    public readonly record struct CurriculumSwitches(bool Cheat, bool Unlock, bool ControlGroup);
 }

@@ -5,6 +5,9 @@ namespace _Halden_.Entities
     /// <summary>One answer option of a question.</summary>
     public class Answer
     {
+        /// <summary>The columns a row of this table is read from.</summary>
+        public static readonly string[] Columns = { "Question ID", "Correct", "Text", "Explanation" };
+
         public int QuestionID { get; set; }
         public bool Correct { get; set; }
         public string Text { get; set; } = "";

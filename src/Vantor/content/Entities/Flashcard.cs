@@ -5,6 +5,9 @@ namespace _Halden_.Entities
     /// <summary>A named question set: the flashcards, the knowledge test and each SJT draw their questions from one.</summary>
     public class Flashcard
     {
+        /// <summary>The columns a row of this table is read from.</summary>
+        public static readonly string[] Columns = { "ID", "Name", "Testing" };
+
         public string ID { get; set; } = "";
         public string Name { get; set; } = "";
         public bool Testing { get; set; }

@@ -5,6 +5,9 @@ namespace _Halden_.Entities
     /// <summary>One question of a flashcard set, with its answer options and pictures.</summary>
     public class Question
     {
+        /// <summary>The columns a row of this table is read from.</summary>
+        public static readonly string[] Columns = { "ID", "Flashcard ID", "Text", "Images" };
+
         public int ID { get; set; }
         public string FlashcardID { get; set; } = "";
         public string Text { get; set; } = "";

@@ -5,6 +5,9 @@ namespace _Halden_.Entities
     /// <summary>The textual identity of a scenario case, with its patient states in time order.</summary>
     public class Scenario
     {
+        /// <summary>The columns a row of this table is read from.</summary>
+        public static readonly string[] Columns = { "ID", "Name", "Background", "Patient Medical", "Redirect", "Revealed" };
+
         public int Id { get; set; }
         public string Name { get; set; } = "";
         public string Background { get; set; } = "";

@@ -5,6 +5,14 @@ namespace _Halden_.Entities
     /// <summary>One patient state of a scenario; the scenario run also uses one per phase for the recorded findings.</summary>
     public class ScenarioState
     {
+        /// <summary>The columns a row of this table is read from.</summary>
+        public static readonly string[] Columns =
+        {
+            "Scenario ID", "Timestamp", "Heart Rate", "Blood Pressure", "SpO2", "Respiration Rate", "Temperature", "Weight", "Time",
+            "M", "A", "R", "C", "H", "Injury", "Head and Neck", "Right Eye", "Left Eye", "Right Ear", "Left Ear", "Chest and Back",
+            "Extremities", "Capillary Refill",
+        };
+
         public int ScenarioID { get; set; }
         public string Timestamp { get; set; } = "";
         public string HeartRate { get; set; } = "";

@@ -76,6 +76,7 @@ public abstract class MainMenuPanel : MonoBehaviour, IShowable
 public static class MenuOverlay
 {
     public const string OverlayClass = "overlayContainer";
+    public const string CardClass = "overlay-card";
 
     /// <summary>Cards and chips reached with Tab and activated with Enter or Space; their focus ring comes from the sheet.</summary>
     public const string KeyboardCardClass = "keyboard-card";
@@ -91,7 +92,11 @@ public static class MenuOverlay
         label.style.verticalAlign = VerticalAlign.Middle;
         label.style.backgroundColor = Color.clear;
         label.pickingMode = PickingMode.Ignore;
-        overlay.Add(label);
+        // The message sits on a dark card so it stays legible over whatever the panel shows beneath.
+        var card = new VisualElement { pickingMode = PickingMode.Ignore };
+        card.AddToClassList(CardClass);
+        card.Add(label);
+        overlay.Add(card);
         overlay.RegisterCallback<ClickEvent>(_ => overlay.RemoveFromHierarchy());
         root.Add(overlay);
         return overlay;

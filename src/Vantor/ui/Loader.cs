@@ -11,7 +11,7 @@ namespace _Halden_
     /// </summary>
     public class Loader : TopLevelUI
     {
-        public const string LoaderScenePath = "Scenes/Loader";
+        public const string LoaderScenePath = ScenePaths.Loader;
         public const int DefaultSceneIndex = 1;
 
         /// <summary>The scene to load next; none or empty means the main menu. Cleared as soon as it is taken.</summary>

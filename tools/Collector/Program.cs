@@ -1,0 +1,1 @@
+return await Vantor.Collector.CollectorApp.RunAsync(args);

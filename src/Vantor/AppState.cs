@@ -53,6 +53,8 @@ public static class AppState
         new(typeof(SceneLayoutController), "_instance", null),
         // test seams
         new(typeof(UserFiles), nameof(UserFiles.BeforeRename), null),
+        new(typeof(SessionWriter), nameof(SessionWriter.KillAt), null),
+        new(typeof(SessionWriter), nameof(SessionWriter.KillInsideAppendAfter), null),
     };
 
     /// <summary>Statics whose owner resets them itself, with that reset.</summary>
@@ -67,6 +69,8 @@ public static class AppState
         (typeof(UiObjectTemplates), "_registered", "the object templates it registers stay registered with the engine"),
         (typeof(RigAssets), "_registered", "the resource loaders it registers stay registered with the engine"),
         (typeof(AppState), nameof(_installed), "the reset hook stays installed with the engine"),
+        (typeof(DataManager), "_exitsHooked", "the hooks that write the last events at exit stay installed with the process"),
+        (typeof(UserFiles), "_canFlushFolders", "whether the system has a C library to flush folders with does not change"),
     };
 
     private static int _installed;

@@ -103,6 +103,7 @@ public class EventRecordingBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        DataManager.Instance.FlushSessionFile();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 

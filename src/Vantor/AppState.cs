@@ -71,6 +71,8 @@ public static class AppState
         (typeof(AppState), nameof(_installed), "the reset hook stays installed with the engine"),
         (typeof(DataManager), "_exitsHooked", "the hooks that write the last events at exit stay installed with the process"),
         (typeof(UserFiles), "_canFlushFolders", "whether the system has a C library to flush folders with does not change"),
+        (typeof(ContentCheck), "Checks", "activities register their content checks once, when their module loads"),
+        (typeof(ThemeColors), "Cache", "the colours come from the packaged style sheet, which no run changes"),
     };
 
     private static int _installed;

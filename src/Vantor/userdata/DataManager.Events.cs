@@ -81,13 +81,13 @@ namespace _Halden_
             if (_sessionWriter.Failure is { } failure) throw new IOException("The session file could not be written: " + failure.Message, failure);
         }
 
+        /// <summary>Waits for the current store's session writer, if there is a store; false when it did not finish.</summary>
+        internal static bool DrainSessionWrites() => instance?._sessionWriter.Drain(SessionWriteTimeout) ?? true;
+
         /// <summary>
         /// For reading or moving session files: waits until the recorded events are written and keeps the session
         /// writer off the files until disposed. Recording goes on meanwhile and is written when the hold ends.
         /// </summary>
-        /// <summary>Waits for the current store's session writer, if there is a store; false when it did not finish.</summary>
-        internal static bool DrainSessionWrites() => instance?._sessionWriter.Drain(SessionWriteTimeout) ?? true;
-
         internal IDisposable HoldSessionWrites() => _sessionWriter.Hold(SessionWriteTimeout);
 
         /// <summary>Posts one event to the collector and logs the outcome; a failed post is not repeated.</summary>

@@ -8,7 +8,10 @@ namespace _Halden_
         /// <summary>The longest a flush of the session file, or the upload, waits for the writer.</summary>
         private static readonly TimeSpan SessionWriteTimeout = TimeSpan.FromSeconds(30);
 
-        private readonly SessionWriter _sessionWriter = new();
+        private readonly SessionWriter _sessionWriter = new()
+        {
+            Failed = static (e, path) => MainThread.Post(() => ReportWriteFailure(e, path)),
+        };
         private readonly SessionFile _sessionFile;
 
         /// <summary>How many event posts this store has started (whatever their outcome).</summary>
@@ -67,6 +70,8 @@ namespace _Halden_
         private void saveCurrentUserData()
         {
             if (currentUser is null || currentUserSession is null) return;
+            // A failed write is reported by the writer (on screen, through the main thread); the events stay in
+            // memory and the whole session is written again with the next one.
             _sessionFile.Write(currentUser, currentUserSession, Application.isDevelopmentBuild);
         }
 
@@ -97,7 +102,7 @@ namespace _Halden_
             PostsInFlight++;
             var body = Json.Serialize(evt, indented: true);
             var request = WebRequest.Post(Endpoints.WebEventEndpoint, body, "application/json");
-            request.SetRequestHeader("Content-Type", "application/json");
+            Endpoints.AddStudyKey(request.SetRequestHeader);
             var operation = request.SendWebRequest();
             operation.completed += _ =>
             {

@@ -80,6 +80,9 @@ namespace _Halden_
         private string? _markerPath;
         private Exception? _batchFailure;
 
+        /// <summary>Told, on the writer's thread, of every failed write with the session file's path.</summary>
+        public Action<Exception, string>? Failed { get; init; }
+
         /// <summary>The last write's failure, or null when the last write succeeded.</summary>
         public Exception? Failure
         {
@@ -277,7 +280,9 @@ namespace _Halden_
             {
                 _onDisk = null;
                 _batchFailure = e;
-                Debug.LogError("Could not write the session file " + _target?.Path + ": " + e.Message);
+                var path = _target?.Path ?? "";
+                if (Failed is { } failed) failed(e, path);
+                else Debug.LogError("Could not write the session file " + path + ": " + e.Message);
             }
         }
 
@@ -304,6 +309,7 @@ namespace _Halden_
         /// </summary>
         private bool TryAppend(Target target)
         {
+            UserFiles.Check(target.Path);
             SafeFileHandle handle;
             try
             {

@@ -21,6 +21,7 @@ namespace _Halden_
         public static void WriteAtomically(string path, Action<Stream> write, string tempFolder, bool flushToDisk = true,
             Action? beforeRename = null)
         {
+            Check(path);
             Directory.CreateDirectory(tempFolder);
             var temp = Path.Combine(tempFolder, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
             try
@@ -43,6 +44,15 @@ namespace _Halden_
 
         /// <summary>Test hook: runs between writing the temporary file and the rename.</summary>
         internal static Action<string>? BeforeRename;
+
+        /// <summary>
+        /// Test hook: sees every path of the learner's files before it is read, created or written; throwing from
+        /// it stands for a full disk, a read-only folder or a file the process may not open.
+        /// </summary>
+        internal static Action<string>? Fault;
+
+        /// <summary>Runs the test hook for <paramref name="path"/>.</summary>
+        internal static void Check(string path) => Fault?.Invoke(path);
 
         /// <summary>
         /// Flushes a folder's entries to disk, so that a file created or renamed in it is still there after a power

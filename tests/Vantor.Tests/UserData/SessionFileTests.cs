@@ -109,7 +109,11 @@ public sealed class SessionFileTests : IDisposable
             UserFiles.BeforeRename = null;
         }
         Assert.False(File.Exists(path));
+        // The writer's failure is told on the main thread: in the log and on screen.
+        MainThread.Drain();
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(path, StringComparison.Ordinal));
+        Assert.Contains(_Halden_.UI.Notice.Raised, n => n.Message.Contains("No space left on device", StringComparison.Ordinal) ||
+                                                        n.Message.Contains("disk is full", StringComparison.Ordinal));
 
         dm.addEvent(Event(2));
         Assert.Equal(Serialised(dm.currentUserSession!, false), File.ReadAllBytes(SessionPath()));

@@ -72,6 +72,9 @@ public static class AppState
     {
         (typeof(UiObjectTemplates), "_registered", "the object templates it registers stay registered with the engine"),
         (typeof(RigAssets), "_registered", "the resource loaders it registers stay registered with the engine"),
+        (typeof(FaceTexture), nameof(FaceTexture.Marks), "the face's lines read from the baked model, the same in every run"),
+        (typeof(ContentCheck), "Checks", "the content checks the subsystems register stay registered"),
+        (typeof(_Halden_.UI.ThemeColors), "Cache", "colours parsed from the packaged style sheet, the same in every run"),
         (typeof(AppState), nameof(_installed), "the reset hook stays installed with the engine"),
         (typeof(DataManager), "_exitsHooked", "the hooks that write the last events at exit stay installed with the process"),
         (typeof(UserFiles), "_canFlushFolders", "whether the system has a C library to flush folders with does not change"),

@@ -178,8 +178,10 @@ namespace _Halden_
                 Directory.CreateDirectory(sessionsFolder);
                 prepared.UserFolder = userFolder;
 
-                // 2.-3. one record holding every session that can be read; the others stay where they are
+                // 2.-3. one record holding every session that can be read; the others stay where they are. The
+                // session writer stays off the files while they are read.
                 var userData = new UserData { userID = id };
+                using (HoldSessionWrites())
                 foreach (var (path, session) in ReadSessionFiles(sessionsFolder))
                 {
                     if (session is null) prepared.Unreadable.Add(Path.GetFileName(path));
@@ -274,7 +276,7 @@ namespace _Halden_
                                   ". The sessions stay on this device.", prepared.Unreadable);
                 }
                 Debug.Log("SUCCESSFULLY UPLOADED USER DATA userID: " + id);
-                MoveSessionFiles(prepared.SentFiles, UserLayout.UploadedSessions(prepared.UserFolder));
+                using (instance?.HoldSessionWrites()) MoveSessionFiles(prepared.SentFiles, UserLayout.UploadedSessions(prepared.UserFolder));
                 return new UploadOutcome { succeeded = true, unreadableFiles = prepared.Unreadable };
             }
             catch (JsonException e)

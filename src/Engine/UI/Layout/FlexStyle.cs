@@ -77,12 +77,16 @@ public sealed class FlexStyle
     /// <summary>The fields assigned since this was last cleared, equal or not (a parsed declaration's reach).</summary>
     internal LayoutFields Written;
 
+    /// <summary>Counts the assignments that changed a value.</summary>
+    internal int Changes;
+
     internal void Set<T>(ref T field, T value, LayoutFields which)
     {
         Written |= which;
         if (EqualityComparer<T>.Default.Equals(field, value))
             return;
         field = value;
+        Changes++;
         _percentages = null;
         _owner?.MarkDirty();
     }

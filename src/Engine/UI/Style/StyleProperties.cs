@@ -389,6 +389,8 @@ internal static class StyleProperties
         ["height"] = "auto", ["min-width"] = "auto", ["min-height"] = "auto", ["max-width"] = "none", ["max-height"] = "none",
         ["margin"] = "0", ["padding"] = "0", ["border-width"] = "0", ["inset"] = "auto", ["gap"] = "0",
         ["flex"] = "0 1 auto", ["box-sizing"] = "border-box", ["aspect-ratio"] = "auto",
+        // Read as "auto" (and refused) before the registry existed: the element defaults.
+        ["flex-flow"] = "column nowrap", ["row-gap"] = "0", ["column-gap"] = "0",
     };
 
     /// <summary>The border shorthands of one side (or a logical pair), with the physical edges they set.</summary>

@@ -41,10 +41,14 @@ internal static class StyleResolver
         {
             var old = e.Computed;
             var oldVars = e.CustomProperties;
-            Compute(e, parentStyle, parentVars, scopes);
+            var layoutChanged = Compute(e, parentStyle, parentVars, scopes);
+            // The style is resolved; what it changed is left for the frame (layout, paint, transform).
+            e.Pending &= ~Invalidation.Style;
+            if (layoutChanged) e.Pending |= Invalidation.Layout;
             if (!old.Equals(e.Computed))
             {
                 requestRepaint();
+                e.Invalidate(old.SameTransform(e.Computed) ? Invalidation.Paint : Invalidation.Paint | Invalidation.Transform);
                 e.OnStyleResolved(old);
             }
             if (!old.SameInherited(e.Computed) || !SameVars(oldVars, e.CustomProperties)) forceChildren = true;
@@ -71,7 +75,8 @@ internal static class StyleResolver
         return true;
     }
 
-    private static void Compute(VisualElement e, ComputedStyle? parentStyle, Dictionary<string, string>? parentVars, List<Scope> scopes)
+    /// <summary>Cascades the element's style; true when its layout style changed.</summary>
+    private static bool Compute(VisualElement e, ComputedStyle? parentStyle, Dictionary<string, string>? parentVars, List<Scope> scopes)
     {
         // Computed into scratch styles: an element whose values did not change keeps its style object.
         var cs = _scratchStyle ??= new ComputedStyle();
@@ -120,7 +125,9 @@ internal static class StyleResolver
         if (!cs.Equals(e.Computed)) e.Computed = cs with { };
         e.CustomProperties = vars;
         e.AfterStyle(fs);
+        var before = e.Node.Style.Changes;
         StyleApplier.CopyLayout(fs, e.Node.Style);
+        return e.Node.Style.Changes != before;
     }
 
     private static void ApplyDeclaration(ComputedStyle cs, FlexStyle fs, StyleSheet.Declaration d, Dictionary<string, string>? vars) =>

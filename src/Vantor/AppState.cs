@@ -53,12 +53,16 @@ public static class AppState
         new(typeof(SceneLayoutController), "_instance", null),
         // test seams
         new(typeof(UserFiles), nameof(UserFiles.BeforeRename), null),
+        new(typeof(UserFiles), nameof(UserFiles.Fault), null),
+        // the entry panel says once per run that the preferences could not be read
+        new(typeof(EnterInfoScreen), "_prefsProblemShown", false),
     };
 
     /// <summary>Statics whose owner resets them itself, with that reset.</summary>
     public static readonly IReadOnlyList<(Type Type, string[] Members, Action Reset)> OwnResets = new (Type, string[], Action)[]
     {
         (typeof(DataManager), new[] { "instance", "PostsInFlight" }, DataManager.ResetForTests),
+        (typeof(Notice), new[] { "Recent", "Waiting" }, Notice.ResetForTests),
     };
 
     /// <summary>Statics that rightly outlive a reset, and why.</summary>

@@ -38,6 +38,12 @@ namespace Halden
             _eyelidRight.OpenByAmount(OpenedAdj);
         }
 
+        /// <summary>
+        /// Disabling stops every routine, the blink cycle with them; the cycle is no longer running, so the flag
+        /// says so, and the next refresh that wants blinking starts a new cycle instead of trusting a dead one.
+        /// </summary>
+        protected override void OnDisable() => _isBlinking = false;
+
         /// <summary>Copies the nine eyelid fields of a properties record (also while disabled).</summary>
         public void SetProperties(CharacterProperties p)
         {

@@ -32,10 +32,32 @@ namespace Halden
         public CharacterMindState _stateOfMind = CharacterMindState.Happy;
         public List<FacialExpression> _expressions = new();
 
+        private CharacterMind? _mind;
+
+        /// <summary>Every change of the character's mind switches the expression with it.</summary>
+        protected override void OnEnable()
+        {
+            _mind = GetComponent<CharacterMind>();
+            _mind?.OnSetStateOfMind.AddListener(Activate);
+        }
+
+        protected override void OnDisable() => _mind?.OnSetStateOfMind.RemoveListener(Activate);
+
         public void Activate(CharacterMindState state)
         {
             if (!isActiveAndEnabled) return;
-            if (state == _stateOfMind && !_isFirstTime) return;
+            if (state == _stateOfMind && !_isFirstTime)
+            {
+                // Unchanged, but its player may have been stopped meanwhile (all of a character's timelines are
+                // stopped and rewound on a level change): then the expression plays again.
+                var same = _expressions.FirstOrDefault(e => e.Expression == state);
+                if (same is { Timeline: { } player } && player.state != PlayState.Playing)
+                {
+                    player.enabled = true;
+                    player.Play();
+                }
+                return;
+            }
             var current = _expressions.First(e => e.Expression == _stateOfMind);
             var next = _expressions.First(e => e.Expression == state);
             _stateOfMind = state;

@@ -91,6 +91,31 @@ namespace Halden
 
         public void Teardown() => _host = null;
 
+        private bool _built;
+
+        /// <summary>
+        /// Follows the character's mind at run time: the lists are built for the state (also the first time, when
+        /// <see cref="UpdateFromStateOfMind"/> would take Happy as already in force) and their current motions play.
+        /// </summary>
+        public void FollowStateOfMind(CharacterMindState state)
+        {
+            if (!_built || state != _mindState)
+            {
+                _mindState = state;
+                _rebuildPlaylists();
+            }
+            foreach (var p in _playlist)
+                if (p.GetCurrent().Timeline is { } player && player.state != PlayState.Playing) player.Play();
+        }
+
+        /// <summary>Stops the current motion of every list (the component was switched off).</summary>
+        public void StopAll()
+        {
+            foreach (var p in _playlist)
+                foreach (var m in p.Data)
+                    if (m.Timeline is { state: PlayState.Playing }) m.Timeline.Stop();
+        }
+
         public void UpdateFromStateOfMind(CharacterMindState state)
         {
             if (_showDebugging) Debug.LogFormat("{0}.{1}: {2}", "CharacterSpontaneousMotions", "UpdateFromStateOfMind", state.ToString());
@@ -102,6 +127,7 @@ namespace Halden
         public void _rebuildPlaylists()
         {
             if (_showDebugging) Debug.Log("--> RebuildPlaylists");
+            _built = true;
             foreach (var p in _playlist)
                 foreach (var m in p.Data)
                     if (m.Timeline is { state: PlayState.Playing }) m.Timeline.Stop();
@@ -262,9 +288,27 @@ namespace Halden
         public List<PlaylistLibrary> _library = new();
         public PlaylistController _controller = new();
 
-        protected override void OnEnable() => _controller.Setup(this, _library, RandomizeOrder, _debugToConsole);
+        private CharacterMind? _mind;
 
-        protected override void OnDisable() => _controller.Teardown();
+        protected override void OnEnable()
+        {
+            _controller.Setup(this, _library, RandomizeOrder, _debugToConsole);
+            _mind = GetComponent<CharacterMind>();
+            _mind?.OnSetStateOfMind.AddListener(FollowStateOfMind);
+        }
+
+        protected override void OnDisable()
+        {
+            _mind?.OnSetStateOfMind.RemoveListener(FollowStateOfMind);
+            _controller.StopAll();
+            _controller.Teardown();
+        }
+
+        /// <summary>The mind's notification: the motions of the new state play (a new controller included).</summary>
+        public void FollowStateOfMind(CharacterMindState state)
+        {
+            if (isActiveAndEnabled) _controller.FollowStateOfMind(state);
+        }
 
         public void HandleSpontaneousMotionStart(int zone)
         {

@@ -144,6 +144,31 @@ namespace Halden
             ActiveLayoutName = layout.LayoutName;
         }
 
+        /// <summary>
+        /// Moves the controller onto another object (a scene's main controller that looks it up on its own object):
+        /// the new one takes the bones, guide names and layouts, this one is removed, and the active layout stays.
+        /// </summary>
+        public SceneLayoutController MoveTo(GameObject target)
+        {
+            if (target == gameObject) return this;
+            var moved = target.GetComponent<SceneLayoutController>() ?? target.AddComponent<SceneLayoutController>();
+            moved.patientRootBone = patientRootBone;
+            moved.medicRootBone = medicRootBone;
+            moved.cameraGuideName = cameraGuideName;
+            moved.cameraTargetGuideName = cameraTargetGuideName;
+            moved.patientGuideName = patientGuideName;
+            moved.medicGuideName = medicGuideName;
+            moved._layouts = _layouts;
+            moved._activeLayout = _activeLayout;
+            moved.ActiveLayoutName = ActiveLayoutName;
+            moved.__hideLayoutDetails = __hideLayoutDetails;
+            _layouts = new List<SceneLayout>();
+            _activeLayout = null;
+            if (ReferenceEquals(_instance, this)) _instance = moved;
+            Destroy(this);
+            return moved;
+        }
+
         public string[] __layoutNames() => _layouts.Select(l => l.LayoutName).ToArray();
 
         public void __add()

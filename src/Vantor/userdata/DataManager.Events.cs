@@ -60,7 +60,15 @@ namespace _Halden_
         private void saveCurrentUserData()
         {
             if (currentUser is null || currentUserSession is null) return;
-            _sessionFile.Write(currentUser, currentUserSession, Application.isDevelopmentBuild);
+            try
+            {
+                _sessionFile.Write(currentUser, currentUserSession, Application.isDevelopmentBuild);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The events stay in memory and the whole session is written again with the next one.
+                ReportWriteFailure(e, SessionFile.PathFor(currentUser, currentUserSession));
+            }
         }
 
         /// <summary>Posts one event to the collector and logs the outcome; a failed post is not repeated.</summary>
@@ -70,7 +78,7 @@ namespace _Halden_
             PostsInFlight++;
             var body = Json.Serialize(evt, indented: true);
             var request = WebRequest.Post(Endpoints.WebEventEndpoint, body, "application/json");
-            request.SetRequestHeader("Content-Type", "application/json");
+            Endpoints.AddStudyKey(request.SetRequestHeader);
             var operation = request.SendWebRequest();
             operation.completed += _ =>
             {

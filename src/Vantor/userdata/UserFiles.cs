@@ -19,6 +19,7 @@ namespace _Halden_
         /// <summary>As above, with the content written piece by piece by <paramref name="write"/>.</summary>
         public static void WriteAtomically(string path, Action<Stream> write, string tempFolder, bool flushToDisk = true)
         {
+            Check(path);
             Directory.CreateDirectory(tempFolder);
             var temp = Path.Combine(tempFolder, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
             try
@@ -40,5 +41,14 @@ namespace _Halden_
 
         /// <summary>Test hook: runs between writing the temporary file and the rename.</summary>
         internal static Action<string>? BeforeRename;
+
+        /// <summary>
+        /// Test hook: sees every path of the learner's files before it is read, created or written; throwing from
+        /// it stands for a full disk, a read-only folder or a file the process may not open.
+        /// </summary>
+        internal static Action<string>? Fault;
+
+        /// <summary>Runs the test hook for <paramref name="path"/>.</summary>
+        internal static void Check(string path) => Fault?.Invoke(path);
     }
 }

@@ -243,8 +243,8 @@ public sealed class ActivityMenuTests
     }
 
     /// <summary>
-    /// Activities whose content this installation lacks (the GCS sets and the scenario today, or a set removed from
-    /// the catalog): the content is looked up before anything is recorded, and the learner is told what is missing.
+    /// Activities whose content this installation lacks (the scenario today, or a set or station removed from the
+    /// catalog): the content is looked up before anything is recorded, and the learner is told what is missing.
     /// </summary>
     [Theory]
     [InlineData(Curriculum.GcsPractice, "GCSLevels_Practice")]
@@ -256,7 +256,7 @@ public sealed class ActivityMenuTests
     {
         using var menu = Menu(("Unlock", "1"));
         var c = menu.Controller;
-        if (activity is Curriculum.BroselowPractice or Curriculum.KnowledgeTest)
+        if (activity is Curriculum.BroselowPractice or Curriculum.KnowledgeTest or Curriculum.GcsPractice or Curriculum.GcsTest)
             c.dataSource = new DataSource();
         var events = menu.Events.Count;
         var pending = DataManager.Instance.PendingTopic;

@@ -87,7 +87,11 @@ public sealed class NavigationTests
         if (id.Length > 0) menu.SignIn(id);
         else menu.Controller.enterInfoScreen.onSaveButton!(id);
 
-        Assert.Contains(menu.Logs.Messages, l => l.EndsWith("NO INPUT for userIDInputFieldValue. RETURNING EARLY", StringComparison.Ordinal));
+        // An empty field does nothing; a refused ID says why on screen instead of passing for an empty field.
+        if (id.Length == 0)
+            Assert.Contains(menu.Logs.Messages, l => l.EndsWith("NO INPUT for userIDInputFieldValue. RETURNING EARLY", StringComparison.Ordinal));
+        else
+            Assert.Contains(_Halden_.UI.Notice.Raised, n => n.Title == EnterInfoScreen.RefusedTitle);
         Assert.Same(menu.Controller.enterInfoScreen, menu.Current);
         Assert.Null(DataManager.Instance.currentUser);
         Assert.Empty(Directory.GetFileSystemEntries(menu.UsersFolder));

@@ -26,9 +26,11 @@ public sealed class UserStoreMendTests : IDisposable
         var progressBefore = File.ReadAllText(_store.ProgressFile("A"));
 
         // The process "dies" after the new content is written aside and before it replaces the file.
+        // The failed write is reported, not thrown into the activity that recorded the event.
         UserFiles.BeforeRename = temp => throw new IOException("killed");
-        Assert.Throws<IOException>(() => dm.addEvent(new VantorEvent { type = VantorEvent.GCS_EXIT }));
-        Assert.Throws<IOException>(() => dm.addCompletedSJT(4));
+        dm.addEvent(new VantorEvent { type = VantorEvent.GCS_EXIT });
+        dm.addCompletedSJT(4);
+        Assert.Contains(_Halden_.UI.Notice.Raised, n => n.Message.Contains("killed", StringComparison.Ordinal));
 
         Assert.Equal(sessionBefore, File.ReadAllText(session));
         Assert.Equal(progressBefore, File.ReadAllText(_store.ProgressFile("A")));
@@ -63,5 +65,23 @@ public sealed class UserStoreMendTests : IDisposable
         var dm = DataManager.Instance;
         Assert.Equal("A", dm.currentUser!.ID);
         Assert.NotNull(dm.currentUserSession);
+    }
+
+    [Fact]
+    public void Completing_an_activity_with_nobody_signed_in_or_with_no_activity_changes_nothing()
+    {
+        var dm = DataManager.Instance;
+        var topic = new TopicActivityData("PRACTICE: SKILL STATION:Broselow Tape", "PRACTICESKILL STATION:Broselow Tape");
+        dm.PendingTopic = topic;
+        dm.SavePendingTopic();
+        dm.addCompletedTopic(topic);
+        dm.addCompletedTopic(null);
+        Assert.Empty(Directory.GetFileSystemEntries(_store.UsersFolder));
+
+        dm.createUser("A");
+        dm.addCompletedTopic(null);
+        Assert.Empty(dm.currentUser!.appProgressData.completedTopicActivities);
+        dm.addCompletedTopic(topic);
+        Assert.Equal(new[] { topic.name }, Json.Deserialize<UserAppProgressData>(File.ReadAllText(_store.ProgressFile("A"))).completedTopicActivities);
     }
 }

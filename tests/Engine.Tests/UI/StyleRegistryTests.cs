@@ -63,6 +63,7 @@ public sealed class StyleRegistryTests
         box.style.paddingLeft = -4f;            // a negative padding is invalid CSS
         box.style.paddingTop = 3f;
         box.style.color = new Color(0.5f, 0.25f, 0.125f, 0.3f);
+        box.style.backgroundColor = new Color(2f, -1f, 0.5f, 1f); // out of range: kept in 0..1 as a sheet's colour is
         box.style.opacity = 1.5f;
         box.style.flexGrow = 2.5f;
         box.style.borderLeftWidth = 2.25f;
@@ -72,6 +73,7 @@ public sealed class StyleRegistryTests
         Assert.Equal(Length.Px(3f), box.Node.Style.Padding.Top);
         Assert.Equal(new Color(0.5f, 0.25f, 0.125f, 0.3f), box.resolvedStyle.color);
         Assert.Equal(new Color(0.5f, 0.25f, 0.125f, 0.3f), ui.Q("child").resolvedStyle.color);
+        Assert.Equal(new Color(1f, 0f, 0.5f, 1f), box.resolvedStyle.backgroundColor);
         Assert.Equal(1f, box.resolvedStyle.opacity);
         Assert.Equal(2.5f, box.resolvedStyle.flexGrow);
         Assert.Equal(2.25f, box.resolvedStyle.borderLeftWidth);

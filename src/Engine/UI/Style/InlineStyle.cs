@@ -69,8 +69,13 @@ public sealed class InlineStyle
     private void PutWidth(string name, StyleFloat v) => Put(name, v, v.keyword, p =>
         p.Parse(CssText.Number(v.value) + "px", "") is LayoutValue layout ? layout.WithLength(Length.Px(v.value)) : null);
 
+    // A colour's components are kept in 0..1, as a sheet's colour always is.
     private void PutColor(string name, StyleColor v) => Put(name, v, v.keyword, p =>
-        p.Parse("transparent", "") is PaintValue<Color> paint ? paint.With(v.value) : null);
+        p.Parse("transparent", "") is PaintValue<Color> paint ? paint.With(Clamped(v.value)) : null);
+
+    private static Color Clamped(Color c) => new(Unit(c.r), Unit(c.g), Unit(c.b), Unit(c.a));
+
+    private static float Unit(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
 
     private void PutEnum<T>(string name, StyleEnum<T> v) where T : struct, Enum => Put(name, v, v.keyword, p => p.Parse(EnumCss(v.value), ""));
 

@@ -579,7 +579,7 @@ public sealed class StyleSheetSet
     private readonly VisualElement _owner;
     private readonly List<StyleSheet> _sheets = new();
     internal StyleSheetSet(VisualElement owner) => _owner = owner;
-    internal IReadOnlyList<StyleSheet> Sheets => _sheets;
+    internal List<StyleSheet> Sheets => _sheets;
     public int count => _sheets.Count;
     public StyleSheet this[int index] => _sheets[index];
 

@@ -18,7 +18,7 @@ public sealed class InlineStyle
 
     internal InlineStyle(VisualElement owner) => _owner = owner;
 
-    internal IReadOnlyDictionary<string, Entry> Entries => _entries;
+    internal Dictionary<string, Entry> Entries => _entries;
 
     /// <summary>Declarations from a template's style attribute; typed values set in code come after them.</summary>
     internal IReadOnlyList<StyleSheet.Declaration> Declarations => (IReadOnlyList<StyleSheet.Declaration>?)_declarations ?? Array.Empty<StyleSheet.Declaration>();

@@ -70,6 +70,9 @@ public static class AppState
     {
         (typeof(UiObjectTemplates), "_registered", "the object templates it registers stay registered with the engine"),
         (typeof(RigAssets), "_registered", "the resource loaders it registers stay registered with the engine"),
+        (typeof(FaceTexture), nameof(FaceTexture.Marks), "the face's lines read from the baked model, the same in every run"),
+        (typeof(ContentCheck), "Checks", "the content checks the subsystems register stay registered"),
+        (typeof(_Halden_.UI.ThemeColors), "Cache", "colours parsed from the packaged style sheet, the same in every run"),
         (typeof(AppState), nameof(_installed), "the reset hook stays installed with the engine"),
         (typeof(ContentCheck), "Checks", "activities register their content checks once, when their module loads"),
         (typeof(ThemeColors), "Cache", "the colours come from the packaged style sheet, which no run changes"),

@@ -270,7 +270,8 @@ namespace _Halden_.Scenarios
             interstitial.MaybeImage = ImageWithId(action.imageId ?? "");
             interstitial.Dismissed += () =>
             {
-                if (action.id == "contact") EvaluatePhaseActions();
+                // A probe-less action done last would otherwise leave no icon and no way on: it ends the phase too.
+                if (action.id == "contact" || Phase.actions.All(a => _completedActions.Contains(a.id))) EvaluatePhaseActions();
                 else
                 {
                     assessIcons.gameObject.SetActive(true);

@@ -82,6 +82,8 @@ namespace _Halden_.UI.Scenario
                 button.style.position = Position.Absolute;
                 button.style.left = 0;
                 button.style.top = 0;
+                // Hidden until it has been placed on its anchor over a laid-out panel.
+                button.style.visibility = Vantor.Engine.UI.Visibility.Hidden;
                 Root.Add(button);
                 var key = (anchor.transform, action.offset);
                 if (_icons.Remove(key, out var old)) old.RemoveFromHierarchy();
@@ -125,13 +127,16 @@ namespace _Halden_.UI.Scenario
             _camera ??= Camera.main;
             if (_camera is null) return;
             var size = Root.layout;
+            if (size.width <= 0 || size.height <= 0) return;
             foreach (var ((anchor, offset), icon) in _icons)
             {
                 if (anchor.isDestroyed) continue;
                 var viewport = _camera.WorldToViewportPoint(anchor.TransformPoint(offset));
                 var own = icon.layout;
-                var depth = icon.transform.position.Z;
-                icon.transform.position = new Vector3(viewport.X * size.width - own.width / 2, (1 - viewport.Y) * size.height - own.height / 2, depth);
+                // Placed through the layout (not a transform), so that what is drawn and what takes the pointer agree.
+                icon.style.left = viewport.X * size.width - own.width / 2;
+                icon.style.top = (1 - viewport.Y) * size.height - own.height / 2;
+                if (own.width > 0) icon.style.visibility = Vantor.Engine.UI.Visibility.Visible;
             }
         }
     }

@@ -41,6 +41,16 @@ namespace _Halden_.UI.Scenario
             _help.clicked += ToggleHelp;
             _vitals.clicked += RaiseVitals;
             ActiveComponent = this;
+            // The patient shows through: only the header and the buttons are drawn over the scene, and only they
+            // take the pointer, so the icon layer below receives the taps meant for it.
+            foreach (var name in new[] { "Screen", "Main", "Content" })
+            {
+                if (Root.Q<VisualElement>(name) is not { } element) continue;
+                element.style.backgroundColor = new Color(0f, 0f, 0f, 0f);
+                element.pickingMode = PickingMode.Ignore;
+            }
+            Body.pickingMode = PickingMode.Ignore;
+            if (Root.Q<Button>("Action") is { } action) action.style.visibility = Visibility.Hidden;
         }
 
         protected override void OnDisable()

@@ -28,18 +28,23 @@ public sealed class ScenarioInfantChiScene : SceneBuilder
     /// <summary>The named points on the infant that the actions' icons follow: (name, bone path, offset in the world).</summary>
     public static readonly (string Name, string Bone, Vector3 WorldOffset)[] AnchorPoints =
     {
-        ("Anchor_Contact", "Hips/Spine/Chest", new Vector3(0f, 0.16f, 0f)),
-        ("Anchor_Airway", "Hips/Spine/Chest/Neck/Head", new Vector3(0.0f, 0.07f, 0.07f)),
-        ("Anchor_Pupils", "Hips/Spine/Chest/Neck/Head/Eye.R", new Vector3(0.0f, 0.05f, 0.02f)),
-        ("Anchor_Fontanelle", "Hips/Spine/Chest/Neck/Head", new Vector3(-0.03f, 0.13f, -0.03f)),
-        ("Anchor_Scalp", "Hips/Spine/Chest/Neck/Head", new Vector3(-0.1f, 0.06f, 0.02f)),
-        ("Anchor_CapRefill", "Hips/Spine/Chest/Shoulder.R/UpperArm.R/Forearm.R/Hand.R", new Vector3(0.0f, 0.05f, 0.0f)),
-        ("Anchor_Extremities", "Hips/Thigh.R/Shin.R", new Vector3(0.0f, 0.08f, 0.0f)),
-        ("Anchor_Vitals", "Hips/Spine", new Vector3(0.06f, 0.12f, 0.0f)),
-        ("Anchor_Neck", "Hips/Spine/Chest/Neck", new Vector3(0.05f, 0.1f, 0.0f)),
-        ("Anchor_Chest", "Hips/Spine/Chest", new Vector3(0.08f, 0.1f, 0.0f)),
-        ("Anchor_Mouth", "Hips/Spine/Chest/Neck/Head", new Vector3(0.06f, 0.09f, 0.07f)),
+        // Seen from the side the head is at the left and the feet at the right (world z grows to the right): one row of icons above the
+        // patient, one below, each near the part it examines, and the scalp beside the head.
+        ("Anchor_Scalp", Head, new Vector3(0f, 0.11f, -0.17f)),
+        ("Anchor_Fontanelle", Head, new Vector3(0f, 0.2f, -0.075f)),
+        ("Anchor_Airway", Head, new Vector3(0f, 0.2f, 0.04f)),
+        ("Anchor_Contact", Chest, new Vector3(0f, 0.2f, 0.01f)),
+        ("Anchor_Vitals", "Hips/Spine", new Vector3(0f, 0.2f, 0.025f)),
+        ("Anchor_Extremities", "Hips", new Vector3(0f, 0.2f, 0.19f)),
+        ("Anchor_Pupils", Head + "/Eye.R", new Vector3(0f, -0.2f, -0.055f)),
+        ("Anchor_Mouth", Head, new Vector3(0f, -0.21f, 0f)),
+        ("Anchor_Neck", Chest + "/Neck", new Vector3(0f, -0.2f, 0.075f)),
+        ("Anchor_Chest", Chest, new Vector3(0f, -0.2f, 0.09f)),
+        ("Anchor_CapRefill", Chest + "/Shoulder.R/UpperArm.R/Forearm.R/Hand.R", new Vector3(0f, -0.18f, 0.2f)),
     };
+
+    private const string Chest = "Hips/Spine/Chest";
+    private const string Head = "Hips/Spine/Chest/Neck/Head";
 
     /// <summary>The camera layout of each phase, by name (the phase index picks the layout).</summary>
     public static readonly string[] PhaseLayouts = { "VC Side", "VC Side", "VC Side" };

@@ -71,7 +71,7 @@ namespace _Halden_.Scenarios
         private Phase Phase => _scenario.phases[_currentPhase];
 
         /// <summary>The open scenario scene's controller, for development tools.</summary>
-        public static ScenarioController? Current { get; private set; }
+        public static ScenarioController? Current => FindObjectOfType<ScenarioController>();
 
         protected override void Awake()
         {
@@ -92,7 +92,6 @@ namespace _Halden_.Scenarios
                 _data = matches.FirstOrDefault() ?? new Scenario { Name = _scenario.name };
             }
             else _data = matches[0];
-            Current = this;
         }
 
         protected override void Start()
@@ -130,16 +129,17 @@ namespace _Halden_.Scenarios
             _questionsEnumerator?.Dispose();
             _probeEnumerator = null;
             _questionsEnumerator = null;
-            if (Current == this) Current = null;
         }
 
         // ---- screens ----
 
-        private void UseSecondaryUI(IGenericComponent component, string actionText)
+        private void UseSecondaryUI(IGenericComponent component, string actionText, string? title = null)
         {
             var shown = secondaryUI!.gameObject.activeSelf;
             secondaryUI.gameObject.SetActive(true);
             if (!shown) secondaryUI.Closed += () => TopLevelUI.ExitWithAction(TrackExit);
+            // The header names the case, or what the screen is about (time passing).
+            secondaryUI.Title = title ?? (_data.Name ?? "").ToUpperInvariant();
             secondaryUI.ActionText = actionText;
             secondaryUI.ActiveComponent = component;
         }
@@ -505,9 +505,8 @@ namespace _Halden_.Scenarios
                 Prompt = Phase.beginPrompt ?? "",
             };
             passing.Dismissed += BeginPhase;
-            UseSecondaryUI(passing, "CONTINUE");
+            UseSecondaryUI(passing, "CONTINUE", "TIME PASSES");
             secondaryUI!.ActionVisible = true;
-            secondaryUI.Title = "TIME PASSES";
         }
 
         public static bool TryParseTime(string? text, out TimeSpan time) =>

@@ -106,17 +106,9 @@ namespace _Halden_.UI.Scenario
     /// <summary>A scene object that runs the one-frame routines of screens that are plain objects.</summary>
     public sealed class UiRoutines : MonoBehaviour
     {
-        private static UiRoutines? _host;
-
-        public static UiRoutines Host
-        {
-            get
-            {
-                if (_host is { isDestroyed: false }) return _host;
-                _host = new GameObject("UiRoutines").AddComponent<UiRoutines>();
-                return _host;
-            }
-        }
+        /// <summary>The scene's host, made on first use; it goes with the scene.</summary>
+        public static UiRoutines Host =>
+            FindObjectOfType<UiRoutines>() ?? new GameObject("UiRoutines").AddComponent<UiRoutines>();
     }
 
     /// <summary>The start screen: the case's name, a picture and the begin button.</summary>

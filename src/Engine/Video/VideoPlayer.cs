@@ -6,8 +6,9 @@ using Vantor.Engine.UI;
 namespace Vantor.Engine.Video;
 
 /// <summary>
-/// Plays a video file into an image element: ffmpeg decodes on a worker thread and pipes raw RGBA frames, paced at
-/// the clip's own rate; the newest frame is shown on the next frame update. <see cref="prepareCompleted"/> is
+/// Plays a video file into an image element: ffmpeg decodes on a worker thread and pipes raw RGBA frames at a fixed
+/// rate into a short queue; the frame updates show them by the game clock, so a paused or headless game keeps the
+/// clip in step with everything else. <see cref="prepareCompleted"/> is
 /// raised with the first picture and <see cref="loopPointReached"/> at the end of the clip, both on the main
 /// thread. A clip that cannot be played (no ffmpeg, a missing or unreadable file) logs an error naming the file
 /// and ends at once, so whoever waits for the end is never left waiting.
@@ -22,12 +23,17 @@ public sealed class VideoPlayer : MonoBehaviour
     public int frameWidth = 480;
     public int frameHeight = 270;
 
+    /// <summary>Frames per second the clip is decoded at.</summary>
+    public int frameRate = 25;
+
     public event Action<VideoPlayer>? prepareCompleted;
     public event Action<VideoPlayer>? loopPointReached;
 
-    private readonly object _gate = new();
-    private byte[]? _pendingFrame;
+    private System.Collections.Concurrent.BlockingCollection<byte[]>? _frames;
+    private volatile bool _decoded;
     private int _generation;
+    private float _clock;
+    private int _shown;
     private Thread? _worker;
     private Process? _process;
     private Texture2D? _texture;
@@ -59,8 +65,8 @@ public sealed class VideoPlayer : MonoBehaviour
             };
             foreach (var a in new[]
                      {
-                         "-v", "error", "-nostdin", "-re", "-i", path, "-an",
-                         "-vf", $"scale={frameWidth}:{frameHeight}:force_original_aspect_ratio=decrease,pad={frameWidth}:{frameHeight}:(ow-iw)/2:(oh-ih)/2",
+                         "-v", "error", "-nostdin", "-i", path, "-an",
+                         "-vf", $"fps={frameRate},scale={frameWidth}:{frameHeight}:force_original_aspect_ratio=decrease,pad={frameWidth}:{frameHeight}:(ow-iw)/2:(oh-ih)/2",
                          "-f", "rawvideo", "-pix_fmt", "rgba", "-",
                      })
                 info.ArgumentList.Add(a);
@@ -72,6 +78,10 @@ public sealed class VideoPlayer : MonoBehaviour
             return;
         }
         _process = process;
+        _frames = new System.Collections.Concurrent.BlockingCollection<byte[]>(8);
+        _decoded = false;
+        _clock = 0;
+        _shown = 0;
         var size = frameWidth * frameHeight * 4;
         _worker = new Thread(() => Decode(process, path, size, generation)) { IsBackground = true, Name = "video " + Path.GetFileName(path) };
         _worker.Start();
@@ -82,7 +92,13 @@ public sealed class VideoPlayer : MonoBehaviour
     {
         _generation++;
         isPlaying = false;
-        lock (_gate) _pendingFrame = null;
+        var frames = _frames;
+        _frames = null;
+        if (frames is not null)
+        {
+            frames.CompleteAdding();
+            while (frames.TryTake(out _)) { }
+        }
         var process = _process;
         _process = null;
         if (process is not null)
@@ -100,6 +116,7 @@ public sealed class VideoPlayer : MonoBehaviour
     private void Decode(Process process, string path, int size, int generation)
     {
         var runtime = MainThread.Runtime;
+        var queue = _frames!;
         var frames = 0;
         try
         {
@@ -117,11 +134,8 @@ public sealed class VideoPlayer : MonoBehaviour
                 }
                 if (read < size) break;
                 frames++;
-                lock (_gate)
-                {
-                    if (generation != _generation) return;
-                    _pendingFrame = buffer;
-                }
+                // Waits while the queue is full; a stopped clip completes it, which ends the wait.
+                queue.Add(buffer);
             }
             process.WaitForExit();
             var error = stderr.Result.Trim();
@@ -135,7 +149,7 @@ public sealed class VideoPlayer : MonoBehaviour
         {
             return;
         }
-        MainThread.Post(runtime, () => Ended(generation));
+        _decoded = true;
     }
 
     private void Fail(int generation, string message)
@@ -148,23 +162,28 @@ public sealed class VideoPlayer : MonoBehaviour
     private void Ended(int generation)
     {
         if (generation != _generation) return;
-        // The frame still waiting is the last one: show it before ending.
-        ShowPending();
         isPlaying = false;
         loopPointReached?.Invoke(this);
     }
 
-    protected override void Update() => ShowPending();
-
-    private void ShowPending()
+    protected override void Update()
     {
-        byte[]? frame;
-        lock (_gate)
+        if (!isPlaying || _frames is not { } queue) return;
+        // The clip's clock starts with its first picture, so a slow start-up skips nothing.
+        if (_prepared) _clock += Time.deltaTime;
+        // Show every frame that is due by the clip's clock (the newest of them is what stays on screen).
+        byte[]? due = null;
+        while (_shown * (1f / frameRate) <= _clock && queue.TryTake(out var frame))
         {
-            frame = _pendingFrame;
-            _pendingFrame = null;
+            due = frame;
+            _shown++;
         }
-        if (frame is null) return;
+        if (due is not null) Show(due);
+        if (_decoded && queue.Count == 0 && _shown * (1f / frameRate) <= _clock) Ended(_generation);
+    }
+
+    private void Show(byte[] frame)
+    {
         var info = new SKImageInfo(frameWidth, frameHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);
         System.Runtime.InteropServices.Marshal.Copy(frame, 0, bitmap.GetPixels(), frame.Length);

@@ -123,6 +123,16 @@ namespace _Halden_.Scenarios
             secondaryUI.ActionVisible = false;
         }
 
+        /// <summary>The key that runs <see cref="AdvancePhaseWithMockRecords"/> in a development build.</summary>
+        public const string MockAdvanceKey = "F9";
+
+        protected override void Update()
+        {
+            // An authoring aid only: development builds (DevelopmentBuild=true) skip a phase as if answered right.
+            if (Application.isDevelopmentBuild && Input.GetKeyDown(MockAdvanceKey) && Input.modifiers.HasFlag(KeyModifiers.Control))
+                AdvancePhaseWithMockRecords();
+        }
+
         protected override void OnDestroy()
         {
             _probeEnumerator?.Dispose();

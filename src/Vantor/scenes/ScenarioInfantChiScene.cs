@@ -164,19 +164,21 @@ public sealed class ScenarioInfantChiScene : SceneBuilder
         return data;
     }
 
-    /// <summary>The pictures the screens may show beside their text, by id.</summary>
-    private static ScenarioController.PredefinedImagePlacement[] Images()
+    /// <summary>The pictures the screens may show beside their text: id, picture resource, side.</summary>
+    public static readonly (string Id, string Sprite, PlacementSide Side)[] ImageTable =
     {
-        ScenarioController.PredefinedImagePlacement P(string id, string sprite, PlacementSide side) =>
-            new() { id = id, placement = new ImagePlacement(Resources.Load<Sprite>(sprite), side) };
-        return new[]
+        (IntroImageId, "UI_Images/scenario/infant_fall", PlacementSide.Right),
+        ("fontanelle", "UI_Images/scenario/fontanelle", PlacementSide.Right),
+        ("pupils", "UI_Images/scenario/pupils", PlacementSide.Left),
+        ("head_position", "UI_Images/scenario/head_position", PlacementSide.Right),
+    };
+
+    private static ScenarioController.PredefinedImagePlacement[] Images() =>
+        ImageTable.Select(i => new ScenarioController.PredefinedImagePlacement
         {
-            P(IntroImageId, "UI_Images/scenario/infant_fall", PlacementSide.Right),
-            P("fontanelle", "UI_Images/scenario/fontanelle", PlacementSide.Right),
-            P("pupils", "UI_Images/scenario/pupils", PlacementSide.Left),
-            P("head_position", "UI_Images/scenario/head_position", PlacementSide.Right),
-        };
-    }
+            id = i.Id,
+            placement = new ImagePlacement(Resources.Load<Sprite>(i.Sprite), i.Side),
+        }).ToArray();
 
     private static T Panel<T>(GameObject parent, string name, float sortOrder, string templatePath) where T : TopLevelUI, new()
     {

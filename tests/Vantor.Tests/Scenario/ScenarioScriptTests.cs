@@ -70,7 +70,8 @@ public sealed class ScenarioScriptTests : IDisposable
         driver.Output = output.Add;
         driver.QuitOnFinish = false;
         EngineLoop.Director = driver;
-        var code = menu.Host.Run(maxFrames: 400_000);
+        // The probe clips play in real time, while headless frames run as fast as they can: allow many frames.
+        var code = menu.Host.Run(maxFrames: 50_000_000);
         EngineLoop.Director = null;
         Assert.True(driver.Finished, "the script did not finish: " + string.Join("\n", output));
         Assert.True(code == 0, driver.Failure);

@@ -11,15 +11,14 @@ namespace Vantor.Engine.Tests.Layout;
 /// </summary>
 public sealed class ConformanceFloorTest(ITestOutputHelper output)
 {
-    [Theory]
+    [ConformanceTheory]
     [InlineData(true, false, 358)]  // elements, the default selection: untagged, percentage, flex-wrap, overflow, invalid-css
     [InlineData(true, true, 543)]   // elements, every enabled case
     [InlineData(false, false, 358)] // nodes
     [InlineData(false, true, 543)]
     public void Passes_at_least_the_floor(bool elements, bool all, int floor)
     {
-        if (Cases(all) is not { } cases)
-            return;
+        var cases = Cases(all);
         IConformanceLayout builder = elements ? new ElementConformanceLayout() : new FlexNodeConformanceLayout();
         var report = ConformanceSuite.Run(cases, builder);
         output.WriteLine(report.Format(verbose: false));
@@ -30,11 +29,10 @@ public sealed class ConformanceFloorTest(ITestOutputHelper output)
     /// The toolkit may drop only what the engine's own parser drops too (which also drops what is not layout),
     /// so a layout declaration a browser reads is never lost between a template and the layout.
     /// </summary>
-    [Fact]
+    [ConformanceFact]
     public void The_toolkit_drops_no_declaration_the_engine_reads()
     {
-        if (Cases(all: true, includeDisabled: true) is not { } cases)
-            return;
+        var cases = Cases(all: true, includeDisabled: true);
         var elements = ConformanceSuite.Run(cases, new ElementConformanceLayout());
         var nodes = ConformanceSuite.Run(cases, new FlexNodeConformanceLayout());
         var lost = elements.Results.Zip(nodes.Results)
@@ -44,35 +42,58 @@ public sealed class ConformanceFloorTest(ITestOutputHelper output)
         Assert.True(elements.Refused > 0, "the cases hold declarations a browser drops; none was counted");
     }
 
-    private IReadOnlyList<ConformanceCase>? Cases(bool all, bool includeDisabled = false)
+    private static IReadOnlyList<ConformanceCase> Cases(bool all, bool includeDisabled = false)
     {
-        var path = CasesFile();
-        if (path == null || !File.Exists(path))
-        {
-            var why = $"conformance cases not found ({path ?? "no Vantor.sln above " + AppContext.BaseDirectory})";
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", why);
-            output.WriteLine("skipped: " + why);
+        // Outside CI a missing file skips these tests (see ConformanceCases.SkipReason); in CI it fails them.
+        var path = ConformanceCases.File();
+        Assert.True(path != null && File.Exists(path), ConformanceCases.Missing(path));
+        return ConformanceSuite.Select(ConformanceCase.LoadFile(path!), all, null, includeDisabled);
+    }
+}
+
+/// <summary>Finds the recorded browser cases beside the checkout (or beside the checkout a worktree belongs to).</summary>
+internal static class ConformanceCases
+{
+    /// <summary>Why the cases cannot run here, or null when they can: missing outside CI reports the test skipped.</summary>
+    public static string? SkipReason()
+    {
+        var path = File();
+        if (path != null && System.IO.File.Exists(path))
             return null;
-        }
-        return ConformanceSuite.Select(ConformanceCase.LoadFile(path), all, null, includeDisabled);
+        return Environment.GetEnvironmentVariable("CI") == "true" ? null : Missing(path);
     }
 
-    private static string? CasesFile()
+    public static string Missing(string? path) =>
+        $"conformance cases not found ({path ?? "no Vantor.sln above " + AppContext.BaseDirectory})";
+
+    public static string? File()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            if (!File.Exists(Path.Combine(dir.FullName, "Vantor.sln")))
+            if (!System.IO.File.Exists(Path.Combine(dir.FullName, "Vantor.sln")))
                 continue;
             // The cases sit beside the checkout; a worktree of it lies one or more folders further down.
             var beside = Path.Combine(dir.FullName, "..", "shared", "conformance", "yoga-flex.json");
             for (var up = dir.Parent; up != null; up = up.Parent)
             {
                 var candidate = Path.Combine(up.FullName, "shared", "conformance", "yoga-flex.json");
-                if (File.Exists(candidate))
+                if (System.IO.File.Exists(candidate))
                     return Path.GetFullPath(candidate);
             }
             return Path.GetFullPath(beside);
         }
         return null;
     }
+}
+
+/// <summary>A theory over the recorded cases: reported as skipped, not passed, when they are missing outside CI.</summary>
+public sealed class ConformanceTheoryAttribute : TheoryAttribute
+{
+    public ConformanceTheoryAttribute() => Skip = ConformanceCases.SkipReason()!;
+}
+
+/// <summary>A fact over the recorded cases: reported as skipped, not passed, when they are missing outside CI.</summary>
+public sealed class ConformanceFactAttribute : FactAttribute
+{
+    public ConformanceFactAttribute() => Skip = ConformanceCases.SkipReason()!;
 }

@@ -158,6 +158,112 @@ public sealed class FlexLayoutCaseTests
             () => N("flex-direction: row; width: 100px; height: 100px; align-items: baseline",
                 N("width: 20px; height: 30px"), N("width: 20px; height: 10px")),
             [[0, 0, 100, 100], [0, 0, 20, 30], [20, 20, 20, 10]]),
+
+        // Distribution of free space along the main axis and of lines along the cross axis.
+        ["justify space-between with overflow packs at the start"] = (
+            () => N("flex-direction: row; width: 100px; height: 10px; justify-content: space-between",
+                N("width: 50px; flex-shrink: 0"), N("width: 50px; flex-shrink: 0"), N("width: 50px; flex-shrink: 0")),
+            [[0, 0, 100, 10], [0, 0, 50, 10], [50, 0, 50, 10], [100, 0, 50, 10]]),
+        ["justify space-around gives each item half a share at the ends"] = (
+            () => N("flex-direction: row; width: 100px; height: 10px; justify-content: space-around",
+                N("width: 20px"), N("width: 20px")),
+            [[0, 0, 100, 10], [15, 0, 20, 10], [65, 0, 20, 10]]),
+        ["justify space-evenly spaces the ends like the gaps"] = (
+            () => N("flex-direction: row; width: 100px; height: 10px; justify-content: space-evenly",
+                N("width: 20px"), N("width: 20px")),
+            [[0, 0, 100, 10], [20, 0, 20, 10], [60, 0, 20, 10]]),
+        ["align-content space-between puts the lines at the edges"] = (
+            () => N("flex-direction: row; flex-wrap: wrap; width: 100px; height: 100px; align-content: space-between",
+                N("width: 60px; height: 20px"), N("width: 60px; height: 20px")),
+            [[0, 0, 100, 100], [0, 0, 60, 20], [0, 80, 60, 20]]),
+        ["align-content space-between with overflow packs the lines at the start"] = (
+            () => N("flex-direction: row; flex-wrap: wrap; width: 100px; height: 30px; align-content: space-between",
+                N("width: 60px; height: 20px"), N("width: 60px; height: 20px")),
+            [[0, 0, 100, 30], [0, 0, 60, 20], [0, 20, 60, 20]]),
+        ["align-content space-around"] = (
+            () => N("flex-direction: row; flex-wrap: wrap; width: 100px; height: 100px; align-content: space-around",
+                N("width: 60px; height: 20px"), N("width: 60px; height: 20px")),
+            [[0, 0, 100, 100], [0, 15, 60, 20], [0, 65, 60, 20]]),
+        ["align-content space-evenly counts the row gap as used"] = (
+            () => N("flex-direction: row; flex-wrap: wrap; width: 100px; height: 100px; align-content: space-evenly; row-gap: 6px",
+                N("width: 60px; height: 20px"), N("width: 60px; height: 20px")),
+            [[0, 0, 100, 100], [0, 18, 60, 20], [0, 62, 60, 20]]),
+        ["align-content stretch grows every line, and auto-height items with it"] = (
+            () => N("flex-direction: row; flex-wrap: wrap; width: 100px; height: 100px; align-content: stretch",
+                N("width: 80px; height: 20px"), N("width: 30px; height: 20px"), N("width: 30px")),
+            [[0, 0, 100, 100], [0, 0, 80, 20], [0, 50, 30, 20], [30, 50, 30, 50]]),
+
+        // The main-axis gap is used space for justification and for auto margins.
+        ["gap with justify center"] = (
+            () => N("flex-direction: row; width: 100px; height: 10px; column-gap: 10px; justify-content: center",
+                N("width: 20px"), N("width: 20px")),
+            [[0, 0, 100, 10], [25, 0, 20, 10], [55, 0, 20, 10]]),
+        ["gap with justify flex-end"] = (
+            () => N("flex-direction: row; width: 100px; height: 10px; column-gap: 10px; justify-content: flex-end",
+                N("width: 20px"), N("width: 20px")),
+            [[0, 0, 100, 10], [50, 0, 20, 10], [80, 0, 20, 10]]),
+        ["gap with an auto margin"] = (
+            () => N("flex-direction: row; width: 100px; height: 10px; column-gap: 10px",
+                N("width: 20px"), N("width: 20px; margin-left: auto"), N("width: 20px")),
+            [[0, 0, 100, 10], [0, 0, 20, 10], [50, 0, 20, 10], [80, 0, 20, 10]]),
+        ["a column's main gap is the row gap"] = (
+            () => N("flex-direction: column; width: 50px; height: 100px; row-gap: 10px; column-gap: 3px; justify-content: center",
+                N("height: 20px"), N("height: 20px")),
+            [[0, 0, 50, 100], [0, 25, 50, 20], [0, 55, 50, 20]]),
+
+        // Asymmetric padding (top 10, right 20, bottom 30, left 40): horizontal 60 and vertical 40 in either direction.
+        ["row padding: the main axis takes left and right"] = (
+            () => N("flex-direction: row; width: 200px; height: 100px; padding: 10px 20px 30px 40px; justify-content: flex-end; align-items: flex-end",
+                N("width: 30px; height: 20px")),
+            [[0, 0, 200, 100], [150, 50, 30, 20]]),
+        ["column padding: the main axis takes top and bottom"] = (
+            () => N("flex-direction: column; width: 200px; height: 100px; padding: 10px 20px 30px 40px; justify-content: flex-end; align-items: flex-end",
+                N("width: 30px; height: 20px")),
+            [[0, 0, 200, 100], [150, 50, 30, 20]]),
+        ["a growing row item fills the content box"] = (
+            () => N("flex-direction: row; width: 200px; height: 100px; padding: 10px 20px 30px 40px", N("flex-grow: 1")),
+            [[0, 0, 200, 100], [40, 10, 140, 60]]),
+        ["a growing column item fills the content box"] = (
+            () => N("flex-direction: column; width: 200px; height: 100px; padding: 10px 20px 30px 40px", N("flex-grow: 1")),
+            [[0, 0, 200, 100], [40, 10, 140, 60]]),
+        ["a content-sized row adds its padding"] = (
+            () => N("flex-direction: row; padding: 10px 20px 30px 40px", N("width: 30px; height: 20px"), N("width: 10px; height: 40px")),
+            [[0, 0, 100, 80], [40, 10, 30, 20], [70, 10, 10, 40]]),
+        ["a content-sized column adds its padding"] = (
+            () => N("flex-direction: column; padding: 10px 20px 30px 40px", N("width: 30px; height: 20px"), N("width: 10px; height: 40px")),
+            [[0, 0, 90, 100], [40, 10, 30, 20], [40, 30, 10, 40]]),
+
+        // Cross-axis margins: top 5 and bottom 10 in a row, left 5 and right 10 in a column.
+        ["row items align their cross margin boxes"] = (
+            () => N("flex-direction: row; width: 100px; height: 100px",
+                N("width: 20px; height: 20px; margin-top: 5px; margin-bottom: 10px; align-self: flex-end"),
+                N("width: 20px; height: 20px; margin-top: 5px; margin-bottom: 10px; align-self: center"),
+                N("width: 20px; margin-top: 5px; margin-bottom: 10px")),
+            [[0, 0, 100, 100], [0, 70, 20, 20], [20, 37.5f, 20, 20], [40, 5, 20, 85]]),
+        ["column items align their cross margin boxes"] = (
+            () => N("flex-direction: column; width: 100px; height: 100px",
+                N("width: 20px; height: 20px; margin-left: 5px; margin-right: 10px; align-self: flex-end"),
+                N("width: 20px; height: 20px; margin-left: 5px; margin-right: 10px; align-self: center"),
+                N("height: 20px; margin-left: 5px; margin-right: 10px")),
+            [[0, 0, 100, 100], [70, 0, 20, 20], [37.5f, 20, 20, 20], [5, 40, 85, 20]]),
+        ["column justify space-between and align flex-end"] = (
+            () => N("flex-direction: column; width: 100px; height: 100px; justify-content: space-between; align-items: flex-end",
+                N("width: 30px; height: 20px"), N("width: 30px; height: 20px"), N("width: 30px; height: 20px")),
+            [[0, 0, 100, 100], [70, 0, 30, 20], [70, 40, 30, 20], [70, 80, 30, 20]]),
+
+        // wrap-reverse: lines start at the cross end, and cross-start is the bottom (row) or right (column).
+        ["wrap-reverse counts the bottom margin as cross-start"] = (
+            () => N("flex-direction: row; flex-wrap: wrap-reverse; width: 100px; height: 100px; align-content: flex-start; align-items: flex-start",
+                N("width: 60px; height: 20px; margin-bottom: 5px"), N("width: 60px; height: 30px")),
+            [[0, 0, 100, 100], [0, 75, 60, 20], [0, 45, 60, 30]]),
+        ["wrap-reverse flex-end aligns toward the top of the line"] = (
+            () => N("flex-direction: row; flex-wrap: wrap-reverse; width: 100px; height: 100px; align-content: flex-start; align-items: flex-end",
+                N("width: 40px; height: 20px"), N("width: 40px; height: 30px"), N("width: 60px; height: 10px")),
+            [[0, 0, 100, 100], [0, 70, 40, 20], [40, 70, 40, 30], [0, 60, 60, 10]]),
+        ["column wrap-reverse stacks lines from the right, the right margin first"] = (
+            () => N("flex-direction: column; flex-wrap: wrap-reverse; width: 100px; height: 100px; align-content: flex-start",
+                N("width: 20px; height: 60px; margin-right: 5px"), N("width: 30px; height: 60px")),
+            [[0, 0, 100, 100], [75, 0, 20, 60], [45, 0, 30, 60]]),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);

@@ -113,6 +113,16 @@ public sealed class CurriculumTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, 5)]
+    [InlineData(true, 5)]
+    [InlineData(false, 0)]
+    public void NothingIsCompleteForALearnerWithoutProgress(bool controlGroup, int sjtCount)
+    {
+        // A learner whose progress was never loaded (or could not be) has completed nothing, SJTs included.
+        Assert.DoesNotContain(Curriculum.BuildActivities(controlGroup), a => Curriculum.IsComplete(a, null, sjtCount));
+    }
+
+    [Theory]
     [InlineData(-1, false)]
     [InlineData(3, false)]
     [InlineData(4, true)]

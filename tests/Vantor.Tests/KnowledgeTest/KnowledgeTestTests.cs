@@ -27,6 +27,9 @@ public sealed class SubmissionTests
         { "one right", Array.Empty<int>(), false },
         { "one right", new[] { 1 }, true },
         { "one right", new[] { 0 }, false },
+        { "one right", new[] { 2 }, false },         // a position past the last option scores wrong, never throws
+        { "one right", new[] { -1 }, false },        // and so does one before the first
+        { "two right", new[] { 0, 3 }, false },
     };
 
     [Theory]

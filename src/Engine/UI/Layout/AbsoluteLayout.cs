@@ -14,7 +14,7 @@ internal static class AbsoluteLayout
 
     private static void Walk(FlexNode cb, FlexNode parent, float offsetX, float offsetY, float cbWidth, float cbHeight)
     {
-        foreach (var child in parent.Children)
+        foreach (var child in parent.ChildList)
         {
             var s = child.Style;
             if (s.Display == Display.None)

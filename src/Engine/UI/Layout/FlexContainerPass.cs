@@ -5,28 +5,67 @@ namespace Vantor.Engine.UI.Layout;
 /// <summary>
 /// One run of the flex layout algorithm over one container, step by step as the CSS flexible box layout
 /// algorithm orders them. Main/cross and start/end are flow-relative until the items are placed.
+/// A pass object, its lists, items and lines are kept per nesting depth and reused for the next container
+/// at that depth (<see cref="Rent"/>, <see cref="Return"/>), so a layout pass allocates nothing once warm.
 /// </summary>
 internal sealed class FlexContainerPass
 {
-    private readonly FlexNode _node;
-    private readonly FlexStyle _style;
-    private readonly List<FlexNode> _children;
-    private readonly LayoutInput _input;
-    private readonly Pads _pads;
+    [ThreadStatic] private static List<FlexContainerPass>? t_passes;
+    [ThreadStatic] private static int t_depth;
 
-    private readonly bool _isRow, _mainReverse, _wrap, _wrapReverse;
-    private readonly MeasureMode _mainMode, _crossMode;
-    private readonly bool _mainDefinite;
-    private readonly float _innerAvailMain, _innerAvailCross;
-    private readonly float _pbMain, _pbCross;
-    private readonly float _percentWidth, _percentHeight; // the content box as containing block, NaN if indefinite
-    private readonly float _mainGap, _crossGap;
+    /// <summary>The in-flow children of the container; filled by the caller after <see cref="Rent"/>.</summary>
+    public readonly List<FlexNode> Children = new();
 
-    public FlexContainerPass(FlexNode node, List<FlexNode> children, in LayoutInput input, Constraints box, Pads pads)
+    private readonly List<FlexItem> _items = new();
+    private readonly List<FlexItem> _spareItems = new();
+    private readonly List<FlexLine> _lines = new();
+    private readonly List<FlexLine> _spareLines = new();
+    private readonly Func<FlexItem, float> _effectiveMinMain;
+
+    private FlexNode _node = null!;
+    private FlexStyle _style = null!;
+    private LayoutInput _input;
+    private Pads _pads;
+
+    private bool _isRow, _mainReverse, _wrap, _wrapReverse;
+    private MeasureMode _mainMode, _crossMode;
+    private bool _mainDefinite;
+    private float _innerAvailMain, _innerAvailCross;
+    private float _pbMain, _pbCross;
+    private float _percentWidth, _percentHeight; // the content box as containing block, NaN if indefinite
+    private float _mainGap, _crossGap;
+
+    private FlexContainerPass() => _effectiveMinMain = EffectiveMinMain;
+
+    /// <summary>The pass object for the current nesting depth, its children list empty.</summary>
+    public static FlexContainerPass Rent()
+    {
+        var passes = t_passes ??= new List<FlexContainerPass>();
+        if (t_depth == passes.Count)
+            passes.Add(new FlexContainerPass());
+        return passes[t_depth++];
+    }
+
+    /// <summary>Gives back the pass from <see cref="Rent"/> (the innermost one), dropping its references to nodes.</summary>
+    public static void Return(FlexContainerPass pass)
+    {
+        System.Diagnostics.Debug.Assert(t_passes![t_depth - 1] == pass, "passes are returned innermost first");
+        t_depth--;
+        foreach (var item in pass._items)
+            item.Node = null!;
+        foreach (var line in pass._lines)
+            line.Items.Clear();
+        pass._items.Clear();
+        pass._lines.Clear();
+        pass.Children.Clear();
+        pass._node = null!;
+        pass._style = null!;
+    }
+
+    public void Init(FlexNode node, in LayoutInput input, Constraints box, Pads pads)
     {
         _node = node;
         _style = node.Style;
-        _children = children;
         _input = input;
         _pads = pads;
 
@@ -58,8 +97,8 @@ internal sealed class FlexContainerPass
     public (float Width, float Height) Run(bool performLayout)
     {
         // STEP 1: GATHER THE FLEX ITEMS AND THEIR MARGINS AND SIZE CONSTRAINTS
-        var items = new List<FlexItem>(_children.Count);
-        foreach (var child in _children)
+        var items = _items;
+        foreach (var child in Children)
             items.Add(CreateItem(child));
 
         // STEP 2: DETERMINE EACH ITEM'S FLEX BASE SIZE AND HYPOTHETICAL MAIN SIZE
@@ -70,11 +109,12 @@ internal sealed class FlexContainerPass
         var innerMain = DetermineInnerMainSize(items);
 
         // STEP 4: COLLECT THE ITEMS INTO FLEX LINES
-        var lines = FlexLine.Collect(items, innerMain, _mainGap, _wrap);
+        var lines = _lines;
+        FlexLine.Collect(items, innerMain, _mainGap, _wrap, lines, _spareLines);
 
         // STEP 5: RESOLVE FLEXIBLE LENGTHS
         foreach (var line in lines)
-            line.ResolveFlexibleLengths(innerMain, _mainGap, EffectiveMinMain);
+            line.ResolveFlexibleLengths(innerMain, _mainGap, _effectiveMinMain);
 
         // STEP 6: DETERMINE THE HYPOTHETICAL CROSS SIZE OF EACH ITEM
         foreach (var item in items)
@@ -150,28 +190,25 @@ internal sealed class FlexContainerPass
 
         var mainBasis = _isRow ? _percentWidth : _percentHeight;
         var crossBasis = _isRow ? _percentHeight : _percentWidth;
-        var item = new FlexItem
-        {
-            Node = child,
-            Align = align,
-            MarginMainStart = M(mainStart),
-            MarginMainEnd = M(mainEnd),
-            MarginCrossStart = M(crossStart),
-            MarginCrossEnd = M(crossEnd),
-            AutoMarginMainStart = mainStart.IsAuto,
-            AutoMarginMainEnd = mainEnd.IsAuto,
-            AutoMarginCrossStart = crossStart.IsAuto,
-            AutoMarginCrossEnd = crossEnd.IsAuto,
-            SpecifiedMain = SpecifiedSize(cs, _isRow, mainBasis, pw),
-            SpecifiedCross = SpecifiedSize(cs, !_isRow, crossBasis, pw),
-            MinMain = MinSize(cs, _isRow, mainBasis, pw),
-            MaxMain = MaxSize(cs, _isRow, mainBasis, pw),
-            MinCross = MinSize(cs, !_isRow, crossBasis, pw),
-            MaxCross = MaxSize(cs, !_isRow, crossBasis, pw),
-            PaddingBorderMain = PaddingBorderAxis(cs, _isRow, pw),
-            PaddingBorderCross = PaddingBorderAxis(cs, !_isRow, pw),
-            MinMainIsAuto = (_isRow ? cs.MinWidth : cs.MinHeight).IsAuto && cs.Overflow == Overflow.Visible,
-        };
+        var item = NextItem(child);
+        item.Align = align;
+        item.MarginMainStart = M(mainStart);
+        item.MarginMainEnd = M(mainEnd);
+        item.MarginCrossStart = M(crossStart);
+        item.MarginCrossEnd = M(crossEnd);
+        item.AutoMarginMainStart = mainStart.IsAuto;
+        item.AutoMarginMainEnd = mainEnd.IsAuto;
+        item.AutoMarginCrossStart = crossStart.IsAuto;
+        item.AutoMarginCrossEnd = crossEnd.IsAuto;
+        item.SpecifiedMain = SpecifiedSize(cs, _isRow, mainBasis, pw);
+        item.SpecifiedCross = SpecifiedSize(cs, !_isRow, crossBasis, pw);
+        item.MinMain = MinSize(cs, _isRow, mainBasis, pw);
+        item.MaxMain = MaxSize(cs, _isRow, mainBasis, pw);
+        item.MinCross = MinSize(cs, !_isRow, crossBasis, pw);
+        item.MaxCross = MaxSize(cs, !_isRow, crossBasis, pw);
+        item.PaddingBorderMain = PaddingBorderAxis(cs, _isRow, pw);
+        item.PaddingBorderCross = PaddingBorderAxis(cs, !_isRow, pw);
+        item.MinMainIsAuto = (_isRow ? cs.MinWidth : cs.MinHeight).IsAuto && cs.Overflow == Overflow.Visible;
 
         ResolveSizeKeywords(item);
 
@@ -184,6 +221,16 @@ internal sealed class FlexContainerPass
             else if (float.IsNaN(item.SpecifiedCross) && !float.IsNaN(item.SpecifiedMain))
                 item.SpecifiedCross = _isRow ? item.SpecifiedMain / ratio : item.SpecifiedMain * ratio;
         }
+        return item;
+    }
+
+    /// <summary>A fresh item for <paramref name="child"/>, reusing one this pass object made before.</summary>
+    private FlexItem NextItem(FlexNode child)
+    {
+        if (_items.Count == _spareItems.Count)
+            _spareItems.Add(new FlexItem());
+        var item = _spareItems[_items.Count];
+        item.Reset(child);
         return item;
     }
 

@@ -66,12 +66,13 @@ internal static class FlexLayout
     public static (float Width, float Height) Layout(FlexNode node, in LayoutInput input, bool performLayout)
     {
         var usesOwner = node.Style.HasPercentages;
-        var usesDefiniteness = node.Measure == null && node.Children.Count > 0;
+        var usesDefiniteness = node.Measure == null && node.ChildList.Count > 0;
         if (node.LayoutCache.Matches(input, usesOwner, usesDefiniteness))
             return (node.LayoutCache.Width, node.LayoutCache.Height);
         if (!performLayout)
         {
-            foreach (ref readonly var entry in node.MeasureCache.AsSpan())
+            // Only the entries filled since the node was last dirtied are read, so a fresh node costs no scan.
+            foreach (ref readonly var entry in node.MeasureCache.AsSpan(0, node.MeasureCacheCount))
             {
                 if (entry.Matches(input, usesOwner, usesDefiniteness))
                     return (entry.Width, entry.Height);
@@ -90,6 +91,7 @@ internal static class FlexLayout
         {
             node.MeasureCache[node.MeasureCacheNext] = result;
             node.MeasureCacheNext = (node.MeasureCacheNext + 1) % node.MeasureCache.Length;
+            node.MeasureCacheCount = Math.Min(node.MeasureCacheCount + 1, node.MeasureCache.Length);
         }
         return size;
     }
@@ -134,18 +136,26 @@ internal static class FlexLayout
         if (node.Measure != null)
             return MeasureLeaf(node, input, box, pads);
 
-        var children = new List<FlexNode>(node.Children.Count);
-        CollectInFlow(node, children, performLayout);
         (float Width, float Height) size;
-        if (children.Count == 0)
+        var pass = FlexContainerPass.Rent();
+        try
         {
-            size = (
-                box.WidthMode == MeasureMode.Exactly ? box.Width : ClampContentSize(s, input, true, pads.Horizontal),
-                box.HeightMode == MeasureMode.Exactly ? box.Height : ClampContentSize(s, input, false, pads.Vertical));
+            CollectInFlow(node, pass.Children, performLayout);
+            if (pass.Children.Count == 0)
+            {
+                size = (
+                    box.WidthMode == MeasureMode.Exactly ? box.Width : ClampContentSize(s, input, true, pads.Horizontal),
+                    box.HeightMode == MeasureMode.Exactly ? box.Height : ClampContentSize(s, input, false, pads.Vertical));
+            }
+            else
+            {
+                pass.Init(node, input, box, pads);
+                size = pass.Run(performLayout);
+            }
         }
-        else
+        finally
         {
-            size = new FlexContainerPass(node, children, input, box, pads).Run(performLayout);
+            FlexContainerPass.Return(pass);
         }
 
         if (performLayout && (s.PositionType != PositionType.Static || node.Parent == null))
@@ -197,7 +207,7 @@ internal static class FlexLayout
     /// </summary>
     internal static void CollectInFlow(FlexNode parent, List<FlexNode> into, bool performLayout)
     {
-        foreach (var c in parent.Children)
+        foreach (var c in parent.ChildList)
         {
             switch (c.Style.Display)
             {
@@ -226,7 +236,7 @@ internal static class FlexLayout
         node.SetSize(0f, 0f);
         node.LayoutCache = default;
         node.ClearDirty();
-        foreach (var c in node.Children)
+        foreach (var c in node.ChildList)
             ZeroSubtree(c);
     }
 }

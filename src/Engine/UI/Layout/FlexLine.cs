@@ -1,9 +1,12 @@
 namespace Vantor.Engine.UI.Layout;
 
-/// <summary>One in-flow child of a flex container during a layout pass, in flow-relative (logical) terms.</summary>
+/// <summary>
+/// One in-flow child of a flex container during a layout pass, in flow-relative (logical) terms. Items are kept
+/// by the pass that uses them and reset for the next container, so a layout pass allocates none.
+/// </summary>
 internal sealed class FlexItem
 {
-    public required FlexNode Node;
+    public FlexNode Node = null!;
     public Align Align;
 
     // Margins along the main and cross axes, start and end in flow order; auto margins count as 0 here.
@@ -29,6 +32,25 @@ internal sealed class FlexItem
     public float OuterHypotheticalMain => HypotheticalMain + MarginMain;
     public float OuterTargetMain => TargetMain + MarginMain;
     public bool HasAutoCrossMargin => AutoMarginCrossStart || AutoMarginCrossEnd;
+
+    /// <summary>Back to a fresh item for <paramref name="node"/>: every field as a new item has it.</summary>
+    public void Reset(FlexNode node)
+    {
+        Node = node;
+        Align = default;
+        MarginMainStart = MarginMainEnd = MarginCrossStart = MarginCrossEnd = 0f;
+        AutoMarginMainStart = AutoMarginMainEnd = AutoMarginCrossStart = AutoMarginCrossEnd = false;
+        SpecifiedMain = SpecifiedCross = MinMain = MaxMain = MinCross = MaxCross = 0f;
+        PaddingBorderMain = PaddingBorderCross = 0f;
+        MinMainIsAuto = false;
+        FlexBaseSize = HypotheticalMain = TargetMain = Violation = 0f;
+        Frozen = ContentBasedBase = false;
+        AutoMinMain = float.NaN;
+        CrossSize = 0f;
+        Stretched = false;
+        Ascent = 0f;
+        MainPosition = CrossPosition = 0f;
+    }
 }
 
 /// <summary>A flex line: items laid out together along the main axis, and the line's place on the cross axis.</summary>
@@ -39,26 +61,37 @@ internal sealed class FlexLine
     public float CrossPosition;
     public float MaxAscent, MaxDescent;
 
-    /// <summary>Breaks the items into lines no longer than the inner main size (one line when not wrapping).</summary>
-    public static List<FlexLine> Collect(List<FlexItem> items, float innerMain, float gap, bool wrap)
+    /// <summary>
+    /// Breaks the items into lines no longer than the inner main size (one line when not wrapping), into
+    /// <paramref name="lines"/>, taking line objects from <paramref name="spare"/> (and adding new ones to it).
+    /// </summary>
+    public static void Collect(List<FlexItem> items, float innerMain, float gap, bool wrap, List<FlexLine> lines, List<FlexLine> spare)
     {
-        var lines = new List<FlexLine>();
-        var line = new FlexLine();
+        lines.Clear();
+        var line = Next(lines, spare);
         var used = 0f;
         foreach (var item in items)
         {
             var outer = item.OuterHypotheticalMain;
             if (wrap && line.Items.Count > 0 && used + gap + outer > innerMain + 0.001f)
             {
-                lines.Add(line);
-                line = new FlexLine();
+                line = Next(lines, spare);
                 used = 0f;
             }
             used += (line.Items.Count > 0 ? gap : 0f) + outer;
             line.Items.Add(item);
         }
+    }
+
+    private static FlexLine Next(List<FlexLine> lines, List<FlexLine> spare)
+    {
+        if (lines.Count == spare.Count)
+            spare.Add(new FlexLine());
+        var line = spare[lines.Count];
+        line.Items.Clear();
+        line.CrossSize = line.CrossPosition = line.MaxAscent = line.MaxDescent = 0f;
         lines.Add(line);
-        return lines;
+        return line;
     }
 
     /// <summary>

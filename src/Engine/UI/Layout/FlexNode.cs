@@ -17,7 +17,7 @@ public sealed class FlexNode
     // Inputs and result of the last full layout, and of recent size-only passes (cleared when dirtied).
     internal LayoutCacheEntry LayoutCache;
     internal readonly LayoutCacheEntry[] MeasureCache = new LayoutCacheEntry[MeasureCacheSize];
-    internal int MeasureCacheNext;
+    internal int MeasureCacheNext, MeasureCacheCount; // the slot written next; how many slots hold entries
 
     // Resolved during the last full layout, for absolute children and baseline alignment.
     internal float PaddingBorderLeft, PaddingBorderTop, PaddingBorderRight, PaddingBorderBottom;
@@ -32,6 +32,9 @@ public sealed class FlexNode
     public FlexStyle Style { get; }
     public FlexNode? Parent { get; private set; }
     public IReadOnlyList<FlexNode> Children => _children;
+
+    /// <summary>The children as the list itself, so layout walks them without an enumerator on the heap.</summary>
+    internal List<FlexNode> ChildList => _children;
 
     /// <summary>Leaf measurement (text, images): (available width, mode, available height, mode) → content size.</summary>
     public Func<float, MeasureMode, float, MeasureMode, (float Width, float Height)>? Measure
@@ -192,48 +195,55 @@ public sealed class FlexNode
     {
         MinContentCache = MinContentCacheIgnoringWidth = float.NaN;
         LayoutCache = default;
-        Array.Clear(MeasureCache);
-        MeasureCacheNext = 0;
+        MeasureCacheNext = MeasureCacheCount = 0;
     }
 }
 
-/// <summary>One remembered layout call: its inputs and the border-box size it produced.</summary>
+/// <summary>
+/// One remembered layout call: its inputs and the border-box size it produced. The modes and switches of the
+/// input share one word, so an entry is 28 bytes and a node's caches stay small to walk.
+/// </summary>
 internal struct LayoutCacheEntry
 {
-    public bool Valid;
+    private const int Filled = 1 << 0, WDefinite = 1 << 1, HDefinite = 1 << 2, NoMinMaxW = 1 << 3, NoMinMaxH = 1 << 4;
+    private const int WModeShift = 8, HModeShift = 10, ModeMask = 3;
+
     public float AvailableWidth, AvailableHeight, OwnerWidth, OwnerHeight;
-    public MeasureMode WidthMode, HeightMode;
-    public bool WidthDefinite, HeightDefinite, IgnoreMinMaxWidth, IgnoreMinMaxHeight;
     public float Width, Height;
+    private int _flags;
+
+    public readonly bool Valid => (_flags & Filled) != 0;
 
     /// <summary>
     /// Whether this entry answers <paramref name="input"/>. The containing block matters only to a node with
     /// percentages of its own, definiteness only to a node with children.
     /// </summary>
-    public readonly bool Matches(in LayoutInput input, bool usesOwner, bool usesDefiniteness) =>
-        Valid
-        && Same(AvailableWidth, input.AvailableWidth) && Same(AvailableHeight, input.AvailableHeight)
-        && WidthMode == input.WidthMode && HeightMode == input.HeightMode
-        && (!usesOwner || (Same(OwnerWidth, input.OwnerWidth) && Same(OwnerHeight, input.OwnerHeight)))
-        && (!usesDefiniteness || (WidthDefinite == input.WidthDefinite && HeightDefinite == input.HeightDefinite))
-        && IgnoreMinMaxWidth == input.IgnoreMinMaxWidth && IgnoreMinMaxHeight == input.IgnoreMinMaxHeight;
+    public readonly bool Matches(in LayoutInput input, bool usesOwner, bool usesDefiniteness)
+    {
+        var flags = FlagsOf(input);
+        var mask = usesDefiniteness ? ~0 : ~(WDefinite | HDefinite);
+        return ((_flags ^ flags) & mask) == 0
+            && Same(AvailableWidth, input.AvailableWidth) && Same(AvailableHeight, input.AvailableHeight)
+            && (!usesOwner || (Same(OwnerWidth, input.OwnerWidth) && Same(OwnerHeight, input.OwnerHeight)));
+    }
 
     public static LayoutCacheEntry From(in LayoutInput input, float width, float height) => new()
     {
-        Valid = true,
         AvailableWidth = input.AvailableWidth,
         AvailableHeight = input.AvailableHeight,
         OwnerWidth = input.OwnerWidth,
         OwnerHeight = input.OwnerHeight,
-        WidthMode = input.WidthMode,
-        HeightMode = input.HeightMode,
-        WidthDefinite = input.WidthDefinite,
-        HeightDefinite = input.HeightDefinite,
-        IgnoreMinMaxWidth = input.IgnoreMinMaxWidth,
-        IgnoreMinMaxHeight = input.IgnoreMinMaxHeight,
         Width = width,
         Height = height,
+        _flags = FlagsOf(input),
     };
+
+    /// <summary>The input's modes and switches as this entry keeps them, marked as filled.</summary>
+    private static int FlagsOf(in LayoutInput input) =>
+        Filled
+        | (input.WidthDefinite ? WDefinite : 0) | (input.HeightDefinite ? HDefinite : 0)
+        | (input.IgnoreMinMaxWidth ? NoMinMaxW : 0) | (input.IgnoreMinMaxHeight ? NoMinMaxH : 0)
+        | (((int)input.WidthMode & ModeMask) << WModeShift) | (((int)input.HeightMode & ModeMask) << HModeShift);
 
     private static bool Same(float a, float b) => a == b || (float.IsNaN(a) && float.IsNaN(b));
 }

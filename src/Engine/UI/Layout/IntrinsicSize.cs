@@ -45,36 +45,51 @@ internal static class IntrinsicSize
         }
         else
         {
-            var children = new List<FlexNode>(node.Children.Count);
-            FlexLayout.CollectInFlow(node, children, false);
-            var isRow = IsRow(s.FlexDirection);
-            var sumsUp = isRow && s.FlexWrap == FlexWrap.NoWrap;
-            content = 0f;
-            foreach (var child in children)
+            var pass = FlexContainerPass.Rent();
+            try
             {
-                var cs = child.Style;
-                var margins = EdgeValue(cs.Margin.Left, float.NaN) + EdgeValue(cs.Margin.Right, float.NaN);
-                var contribution = MinContentWidth(child, float.NaN, float.NaN);
-                if (isRow)
-                {
-                    // An item that may not shrink keeps its flex base size; one that may not grow stays within it.
-                    var basis = cs.FlexBasis.Unit == LengthUnit.Px
-                        ? ToBorderBox(cs, cs.FlexBasis, true, float.NaN, float.NaN)
-                        : SpecifiedSize(cs, true, float.NaN, float.NaN);
-                    if (!float.IsNaN(basis))
-                    {
-                        if (cs.FlexShrink <= 0f)
-                            contribution = MathF.Max(contribution, basis);
-                        if (cs.FlexGrow <= 0f)
-                            contribution = MathF.Min(contribution, basis);
-                    }
-                }
-                contribution += margins;
-                content = sumsUp ? content + contribution : MathF.Max(content, contribution);
+                content = InFlowContent(node, pass.Children);
             }
-            if (sumsUp && children.Count > 1)
-                content += MathF.Max(0f, OrZero(s.ColumnGap.Resolve(float.NaN))) * (children.Count - 1);
+            finally
+            {
+                FlexContainerPass.Return(pass);
+            }
         }
         return ignoreOwnWidth ? content + pb : FlexLayout.ClampOwn(s, true, content + pb, percentBasis, ownerWidth);
+    }
+
+    /// <summary>The min-content width of a container's content box, from its in-flow children.</summary>
+    private static float InFlowContent(FlexNode node, List<FlexNode> children)
+    {
+        var s = node.Style;
+        FlexLayout.CollectInFlow(node, children, false);
+        var isRow = IsRow(s.FlexDirection);
+        var sumsUp = isRow && s.FlexWrap == FlexWrap.NoWrap;
+        var content = 0f;
+        foreach (var child in children)
+        {
+            var cs = child.Style;
+            var margins = EdgeValue(cs.Margin.Left, float.NaN) + EdgeValue(cs.Margin.Right, float.NaN);
+            var contribution = MinContentWidth(child, float.NaN, float.NaN);
+            if (isRow)
+            {
+                // An item that may not shrink keeps its flex base size; one that may not grow stays within it.
+                var basis = cs.FlexBasis.Unit == LengthUnit.Px
+                    ? ToBorderBox(cs, cs.FlexBasis, true, float.NaN, float.NaN)
+                    : SpecifiedSize(cs, true, float.NaN, float.NaN);
+                if (!float.IsNaN(basis))
+                {
+                    if (cs.FlexShrink <= 0f)
+                        contribution = MathF.Max(contribution, basis);
+                    if (cs.FlexGrow <= 0f)
+                        contribution = MathF.Min(contribution, basis);
+                }
+            }
+            contribution += margins;
+            content = sumsUp ? content + contribution : MathF.Max(content, contribution);
+        }
+        if (sumsUp && children.Count > 1)
+            content += MathF.Max(0f, OrZero(s.ColumnGap.Resolve(float.NaN))) * (children.Count - 1);
+        return content;
     }
 }

@@ -1,16 +1,25 @@
 #!/bin/sh
-# Frames per second of "Scenes/RigPreview" in the 1280x800 window under Xvfb with the frame cap off.
-# Start-up is taken out by timing a short and a long run and dividing the extra frames by the extra time.
-# Usage: bench/Vantor.Bench/rig-fps.sh [runs] [frames]   (needs the scene registered and the renderer installed)
+# Frames per second of "Scenes/RigPreview" with its UI panel, in the window under Xvfb (Mesa's software GL), frame
+# cap off. Start-up is taken out by timing a short and a long run and dividing the extra frames by the extra time.
+# Usage: bench/Vantor.Bench/rig-fps.sh [runs] [frames] [size] [extra settings...]
+#   size: 1280x800 (default) or 1920x1080; extra settings e.g. Fxaa=false or Msaa=true.
+# Prints each run, the median, and the triangles the 3D frame drew. The machine may be shared: expect a few
+# frames per second of noise between runs.
 set -e
 RUNS=${1:-3}
 LONG=${2:-900}
+SIZE=${3:-1280x800}
+shift 3 2>/dev/null || shift $#
+EXTRA=""
+for s in "$@"; do EXTRA="$EXTRA --setting $s"; done
 SHORT=60
+LOG=$(mktemp)
 dotnet build src/Vantor -c Release -v q -nologo >/dev/null
 run() {
   start=$(date +%s.%N)
+  # shellcheck disable=SC2086
   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run --no-build -c Release --project src/Vantor -- \
-    --scene Scenes/RigPreview --frames "$1" --setting FrameCap=0 --setting RigPreview.State=Agitated >/dev/null 2>&1
+    --scene Scenes/RigPreview --size "$SIZE" --frames "$1" --setting FrameCap=0 --setting RigPreview.State=Agitated $EXTRA >"$LOG" 2>&1
   end=$(date +%s.%N)
   echo "$end - $start" | bc -l
 }
@@ -23,4 +32,6 @@ while [ $i -lt "$RUNS" ]; do
   results="$results $fps"
   i=$((i + 1))
 done
-echo "$results" | tr ' ' '\n' | grep . | sort -n | awk '{a[NR]=$1} END {printf "median: %.1f fps\n", a[int((NR+1)/2)]}'
+echo "$results" | tr ' ' '\n' | grep . | sort -n | awk -v size="$SIZE" '{a[NR]=$1} END {printf "median at %s: %.1f fps\n", size, a[int((NR+1)/2)]}'
+grep -o '3D frame: [0-9]* triangles' "$LOG" | tail -1
+rm -f "$LOG"

@@ -113,6 +113,8 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         EnsureReady();
         _lastSignature = Signature();
         _frameUploads = 0;
+        var aa = Antialiasing;
+        if (aa) _fxaa.Begin(width, height);
 
         var bg = camera.backgroundColor;
         Raylib.ClearBackground(new Color((byte)(bg.X * 255), (byte)(bg.Y * 255), (byte)(bg.Z * 255), (byte)255));
@@ -162,9 +164,28 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        if (aa)
+        {
+            Rlgl.Viewport(0, 0, width, height);
+            // Only the camera's part of the window is filtered (a side panel covers the rest in some scenes).
+            _fxaa.End(vx, height - vy - vh, vw, vh);
+        }
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         LastTriangles = triangles;
+        // The triangle budget is a figure worth seeing: logged when it first shows and when it moves by a tenth.
+        if (Math.Abs(triangles - _loggedTriangles) > _loggedTriangles / 10)
+        {
+            _loggedTriangles = triangles;
+            Debug.Log("3D frame: " + triangles + " triangles" + (Antialiasing ? ", screen-space anti-aliasing" : ""));
+        }
     }
+
+    private int _loggedTriangles = -1;
+
+    private readonly FxaaPass _fxaa = new();
+
+    /// <summary>Whether the 3D frame goes through the screen-space anti-aliasing pass (read from the settings once).</summary>
+    public bool Antialiasing { get; set; } = FxaaPass.EnabledBySettings;
 
     private readonly List<Renderer> _order = new();
     private readonly List<Renderer> _transparent = new();
@@ -298,5 +319,6 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         _textures.Clear();
         if (_ready) Raylib.UnloadShader(_shader);
         _ready = false;
+        _fxaa.Dispose();
     }
 }

@@ -74,7 +74,7 @@ public static class Runtime
     }
 
     /// <summary>The settings the runtime itself reads, whether or not the packaged settings name them.</summary>
-    public static readonly IReadOnlyList<string> RuntimeSettingKeys = new[] { "DevelopmentBuild", "Reachability", "FrameCap", "Msaa" };
+    public static readonly IReadOnlyList<string> RuntimeSettingKeys = new[] { "DevelopmentBuild", "Reachability", "FrameCap", "Msaa", "Fxaa" };
 
     /// <summary>The frames per second the window aims at (the FrameCap setting); 0 runs uncapped.</summary>
     public static int FrameCap { get; private set; } = 60;

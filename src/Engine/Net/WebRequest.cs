@@ -88,22 +88,60 @@ public sealed class WebRequest : IDisposable
     /// <summary>
     /// Sends a POST and waits for its answer on the calling thread, for at most <paramref name="timeout"/>.
     /// </summary>
-    public static BlockingResponse PostBlocking(string url, byte[] body, string contentType, TimeSpan timeout)
+    public static BlockingResponse PostBlocking(string url, byte[] body, string contentType, TimeSpan timeout) =>
+        PostInBackground(url, body, contentType, timeout).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Sends a POST on a pool thread and gives its answer as a task, after at most <paramref name="timeout"/>
+    /// (then a connection error). The task's continuations run on the pool, not the main thread.
+    /// </summary>
+    public static Task<BlockingResponse> PostInBackground(string url, byte[] body, string contentType, TimeSpan timeout,
+        IEnumerable<(string Name, string Value)>? headers = null)
     {
         var request = Post(url, body, contentType);
-        using var cts = new CancellationTokenSource(timeout);
-        var task = Task.Run(() => request.SendAsync(cts.Token));
-        var outcome = task.GetAwaiter().GetResult();
-        return new BlockingResponse(outcome.Result, outcome.Code, outcome.Text, outcome.Error);
+        if (headers is not null) request._headers.AddRange(headers);
+        return Task.Run(async () =>
+        {
+            using var cts = new CancellationTokenSource(timeout);
+            var outcome = await request.SendAsync(cts.Token).ConfigureAwait(false);
+            return new BlockingResponse(outcome.Result, outcome.Code, outcome.Text, outcome.Error);
+        });
     }
+
+    /// <summary>The setting that lets plain http:// reach hosts other than this machine (a closed test network).</summary>
+    /// <summary>Test hook: sees every address just before it is contacted; false holds the request back.</summary>
+    public static Func<Uri, bool>? BeforeSend;
+
+    public const string AllowPlainHttpKey = "AllowPlainHttp";
+
+    /// <summary>
+    /// Why <paramref name="url"/> must not be sent to, or null when it may: anything but http(s), and plain http
+    /// to another machine unless <see cref="AllowPlainHttpKey"/> allows it, since learner data would cross the
+    /// network readable by anyone on the way.
+    /// </summary>
+    public static string? RefusalFor(string url, out Uri? uri)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return "not an http(s) address '" + url + "'";
+        if (uri.Scheme == Uri.UriSchemeHttp && !IsLoopback(uri) && !Settings.GetBool(AllowPlainHttpKey, false))
+            return "plain http:// to " + uri.Host + " is refused (use https://, or set " + AllowPlainHttpKey + "=true for a test network)";
+        return null;
+    }
+
+    private static bool IsLoopback(Uri uri) =>
+        uri.IsLoopback || (System.Net.IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && System.Net.IPAddress.IsLoopback(ip));
 
     private async Task<(WebRequestResult Result, long Code, string Text, byte[] Data, string? Error)> SendAsync(CancellationToken token)
     {
         HttpResponseMessage response;
         try
         {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                return (WebRequestResult.ConnectionError, 0, "", Array.Empty<byte>(), "Cannot resolve destination host: not an http(s) address '" + url + "'");
+            var refusal = RefusalFor(url, out var uri);
+            if (refusal is not null)
+            {
+                Debug.LogError("Request to " + url + " not sent: " + refusal);
+                return (WebRequestResult.ConnectionError, 0, "", Array.Empty<byte>(), "Cannot resolve destination host: " + refusal);
+            }
             using var message = new HttpRequestMessage(_method, uri);
             if (_body is not null)
             {
@@ -112,9 +150,15 @@ public sealed class WebRequest : IDisposable
             }
             foreach (var (name, value) in _headers)
             {
+                // A content header set again replaces the first value: two media types in one Content-Type
+                // header is a request strict servers refuse.
+                if (message.Content is not null && string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase))
+                    message.Content.Headers.Remove(name);
                 if (!message.Headers.TryAddWithoutValidation(name, value))
                     message.Content?.Headers.TryAddWithoutValidation(name, value);
             }
+            if (BeforeSend is { } hook && !hook(uri!))
+                return (WebRequestResult.ConnectionError, 0, "", Array.Empty<byte>(), "Cannot connect to destination host: held back");
             response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)

@@ -5,7 +5,9 @@ namespace Vantor.Engine;
 
 /// <summary>
 /// The preferences store: strings and integers by key, kept in one JSON file that is written atomically on
-/// <see cref="Save"/> and at exit. A corrupt file gives the defaults and is kept aside as ".corrupt".
+/// <see cref="Save"/> and at exit, with a copy of the last file that was written or read whole beside it
+/// (".last-good"). A file that cannot be read is kept aside (".corrupt", numbered, never overwritten) and the
+/// store restores the last-good copy, or starts from the defaults and says so in <see cref="LoadProblem"/>.
 /// </summary>
 public static class PlayerPrefs
 {
@@ -14,6 +16,22 @@ public static class PlayerPrefs
     private static string? _path;
     private static bool _loaded;
     private static bool _dirty;
+    private static string? _problem;
+
+    /// <summary>The suffix of the copy of the last file that was read or written whole.</summary>
+    public const string LastGoodSuffix = ".last-good";
+
+    /// <summary>The suffix of a file that could not be read, kept for whoever administers the device.</summary>
+    public const string CorruptSuffix = ".corrupt";
+
+    /// <summary>
+    /// What went wrong when the file was read, in words for whoever administers the device, when the store had to
+    /// start from the defaults; null when it read the file or restored the last-good copy.
+    /// </summary>
+    public static string? LoadProblem
+    {
+        get { lock (Gate) { EnsureLoaded(); return _problem; } }
+    }
 
     /// <summary>The file the store reads and writes (null until the host or a test chooses one).</summary>
     public static string? FilePath
@@ -30,6 +48,10 @@ public static class PlayerPrefs
             _values = new Dictionary<string, object>(StringComparer.Ordinal);
             _loaded = false;
             _dirty = false;
+            _problem = null;
+            if (path is not null && Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder)
+                foreach (var stale in AtomicFile.RemoveStaleTemporaryFiles(folder))
+                    Debug.Log("Removed the temporary file " + stale + " of a run that ended mid-write");
             EnsureLoaded();
         }
     }
@@ -94,8 +116,10 @@ public static class PlayerPrefs
             var obj = new JsonObject();
             foreach (var (key, value) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
                 obj[key] = value is int i ? JsonValue.Create(i) : JsonValue.Create((string)value);
-            AtomicFile.WriteAllText(_path, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            var text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+            AtomicFile.WriteAllText(_path, text);
             _dirty = false;
+            KeepLastGood(text);
         }
     }
 
@@ -115,23 +139,75 @@ public static class PlayerPrefs
     {
         if (_loaded) return;
         _loaded = true;
-        if (_path is null || !File.Exists(_path)) return;
+        if (_path is null || (!File.Exists(_path) && !Directory.Exists(_path))) return;
+        string reason;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
-                       ?? throw new JsonException("the top level is not an object");
-            foreach (var (key, value) in node)
+            var text = File.ReadAllText(_path);
+            _values = Parse(text);
+            // A file that reads whole is the copy to fall back on; one that never saved yet has none.
+            if (!File.Exists(_path + LastGoodSuffix)) KeepLastGood(text);
+            return;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        {
+            reason = e.Message;
+        }
+
+        _values = new Dictionary<string, object>(StringComparer.Ordinal);
+        string kept;
+        try
+        {
+            kept = "kept the file as " + AtomicFile.MoveAside(_path, CorruptSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            kept = "could not move it aside (" + e.Message + ")";
+        }
+
+        var lastGood = _path + LastGoodSuffix;
+        try
+        {
+            if (File.Exists(lastGood))
             {
-                if (value is JsonValue jv && jv.TryGetValue<int>(out var i)) _values[key] = i;
-                else if (value is JsonValue sv && sv.TryGetValue<string>(out var s)) _values[key] = s;
+                _values = Parse(File.ReadAllText(lastGood));
+                _dirty = true;
+                Debug.LogWarning("Preferences file " + _path + " is unreadable (" + reason + "); " + kept + " and restored the preferences from " + lastGood);
+                return;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
-            var aside = _path + ".corrupt";
-            try { File.Move(_path, aside, overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            _values.Clear();
-            Debug.LogWarning("Preferences file " + _path + " is unreadable (" + e.Message + "); using defaults, kept the file as " + aside);
+            Debug.LogWarning("The last-good preferences copy " + lastGood + " is unreadable too: " + e.Message);
+            _values = new Dictionary<string, object>(StringComparer.Ordinal);
+        }
+        _problem = "The saved settings (" + Path.GetFileName(_path) + ") could not be read, and no good copy of them was found, so every " +
+                   "switch is back to its default. Whoever administers this device should set the switches again in Settings.";
+        Debug.LogWarning("Preferences file " + _path + " is unreadable (" + reason + "); " + kept + "; no last-good copy, using defaults");
+    }
+
+    private static Dictionary<string, object> Parse(string text)
+    {
+        var node = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not an object");
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (key, value) in node)
+        {
+            if (value is JsonValue jv && jv.TryGetValue<int>(out var i)) values[key] = i;
+            else if (value is JsonValue sv && sv.TryGetValue<string>(out var s)) values[key] = s;
+        }
+        return values;
+    }
+
+    /// <summary>Keeps <paramref name="text"/> (a file that reads whole) as the copy a corrupt file is restored from.</summary>
+    private static void KeepLastGood(string text)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(_path + LastGoodSuffix, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Cannot keep a copy of the preferences: " + e.Message);
         }
     }
 }

@@ -28,8 +28,42 @@ public sealed class Mesh
     public int triangleCount => triangles.Length / 3;
     public int blendShapeCount => _blendShapes.Count;
 
+    /// <summary>Up to four bone influences per vertex (empty for a rigid mesh).</summary>
+    public BoneWeight[] boneWeights { get; private set; } = Array.Empty<BoneWeight>();
+
+    /// <summary>Per bone, the inverse of its bind-time world matrix: it takes a vertex into that bone's space.</summary>
+    public Matrix4x4[] bindposes { get; private set; } = Array.Empty<Matrix4x4>();
+
+    /// <summary>Gives the mesh its bone influences and bind poses; a renderer with bones then skins it.</summary>
+    public void SetSkin(BoneWeight[] weights, Matrix4x4[] poses)
+    {
+        if (weights.Length != vertices.Length) throw new ArgumentException("one set of bone weights per vertex is needed");
+        foreach (var w in weights)
+            if ((w.Bone0 | w.Bone1 | w.Bone2 | w.Bone3) < 0 || Math.Max(Math.Max(w.Bone0, w.Bone1), Math.Max(w.Bone2, w.Bone3)) >= poses.Length)
+                throw new ArgumentException("a bone weight points past the bind poses");
+        boneWeights = weights;
+        bindposes = poses;
+        Version++;
+    }
+
+    /// <summary>Replaces positions and normals of the same vertex count (a deformed copy), without re-checking the triangles.</summary>
+    internal void SetDeformed(Vector3[] positions, Vector3[] vertexNormals)
+    {
+        vertices = positions;
+        normals = vertexNormals;
+        if (positions.Length > 0)
+        {
+            Vector3 min = positions[0], max = positions[0];
+            foreach (var p in positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            BoundsCentre = (min + max) / 2;
+            BoundsRadius = (max - min).Length() / 2;
+        }
+        Version++;
+    }
+
     public void SetGeometry(Vector3[] positions, Vector2[] texcoords, int[] indices, Vector3[]? vertexNormals = null)
     {
+        if (boneWeights.Length != 0 && boneWeights.Length != positions.Length) boneWeights = Array.Empty<BoneWeight>();
         if (texcoords.Length != positions.Length) throw new ArgumentException("one texture coordinate per vertex is needed");
         if (indices.Length % 3 != 0) throw new ArgumentException("indices come in triangles");
         foreach (var i in indices)
@@ -164,3 +198,6 @@ public sealed class Mesh
         }
     }
 }
+
+/// <summary>Four bone indices and their weights (summing to 1) for one vertex.</summary>
+public readonly record struct BoneWeight(int Bone0, float Weight0, int Bone1 = 0, float Weight1 = 0, int Bone2 = 0, float Weight2 = 0, int Bone3 = 0, float Weight3 = 0);

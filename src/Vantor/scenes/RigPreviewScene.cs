@@ -95,8 +95,73 @@ public sealed class RigPreviewController : MonoBehaviour
         foreach (var name in play.Split(',', StringSplitOptions.RemoveEmptyEntries)) Play(name.Trim());
         if (int.TryParse(Settings.Get("RigPreview.Skin", "0"), out var skin)) SetSkin(skin);
         _panelHidden = !Settings.GetBool("RigPreview.Panel", true);
+        ApplyFaceSettings();
+        FreezeFromSettings();
         BindPanel();
         Refresh();
+    }
+
+    /// <summary>The infant's face controls, for unattended pictures: pupils, gaze, fontanelle and scalp.</summary>
+    private void ApplyFaceSettings()
+    {
+        var face = Rig!.Infant.GetComponent<InfantFace>();
+        if (face is null) return;
+        var pupils = Settings.Get("RigPreview.Pupils", "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (pupils.Length > 0 && Enum.TryParse<PupilSize>(pupils[0], out var left))
+            face.SetPupils(left, pupils.Length > 1 && Enum.TryParse<PupilSize>(pupils[1], out var right) ? right : left);
+        if (float.TryParse(Settings.Get("RigPreview.Fontanelle", "0"), NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) face.SetFontanelle(f);
+        if (float.TryParse(Settings.Get("RigPreview.Swelling", "0"), NumberStyles.Float, CultureInfo.InvariantCulture, out var sw)) face.SetScalpSwelling(sw);
+        if (Settings.Get("RigPreview.Gaze", "") == "Hand") face.Follow(Rig.Medic.transform.Find("Hips/Spine/Chest/Shoulder.R/UpperArm.R/Forearm.R/Hand.R"));
+    }
+
+    private readonly List<(PlayableDirector Player, double Time)> _frozen = new();
+    private bool _freeze;
+
+    /// <summary>
+    /// "RigPreview.Pose" holds a fixed pose for pictures: "Rest", or timelines at times ("Posture_Flexion@2.5,
+    /// Cry_Face@2"); nothing else plays then. "RigPreview.Eyes" is Open, Half or Closed.
+    /// </summary>
+    private void FreezeFromSettings()
+    {
+        var pose = Settings.Get("RigPreview.Pose", "");
+        if (pose.Length == 0) return;
+        _freeze = true;
+        var rig = Rig!;
+        foreach (var item in pose.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (item == "Rest") continue;
+            var at = item.IndexOf('@');
+            var name = at < 0 ? item : item[..at];
+            var time = at < 0 ? 0 : double.Parse(item[(at + 1)..], CultureInfo.InvariantCulture);
+            var d = rig.InfantPlayers.Concat(rig.MedicPlayers).FirstOrDefault(kv => kv.Value.name == name).Value;
+            if (d is null) Debug.LogWarning("RigPreview: no timeline named " + name);
+            else _frozen.Add((d, time));
+        }
+        var eyes = Settings.Get("RigPreview.Eyes", "Open");
+        _properties.UseBlinking = false;
+        _properties.EyelidsStartingState = eyes == "Closed" ? EyelidState.Closed : EyelidState.Open;
+        _properties.OpenEyelidsAdjustment = eyes == "Half" ? 55 : 15;
+        Commands.SetEyelidsProperties(_properties);
+    }
+
+    /// <summary>Stops whatever started and lays the fixed pose again: rest poses first, then the chosen moments.</summary>
+    private void HoldFrozenPose()
+    {
+        var rig = Rig!;
+        foreach (var d in rig.InfantPlayers.Values.Concat(rig.MedicPlayers.Values))
+            if (d.state == PlayState.Playing) d.Stop();
+        foreach (var (players, rest) in new[] { (rig.InfantPlayers, rig.Library.infant.rest), (rig.MedicPlayers, rig.Library.medic.rest) })
+            if (players.TryGetValue(rest, out var r)) r.Evaluate();
+        // Breath held at its start, and a still face: only the chosen moments and the eyelids shape it.
+        foreach (var b in rig.Library.infant.breathing)
+            if (rig.InfantPlayers.TryGetValue(b.timeline, out var breath)) { breath.time = 0; breath.Evaluate(); }
+        var head = rig.InfantParts.Head;
+        foreach (var shape in InfantModel.BlendShapes.Skip(2).Append("Coo")) head.SetBlendShapeWeight(shape, 0);
+        foreach (var (d, time) in _frozen)
+        {
+            d.time = time;
+            d.Evaluate();
+        }
     }
 
     private CharacterCommands Commands => Rig!.Commands;
@@ -252,7 +317,11 @@ public sealed class RigPreviewController : MonoBehaviour
         if (playing != _playingShown) Refresh();
     }
 
-    protected override void LateUpdate() => FitCamera();
+    protected override void LateUpdate()
+    {
+        if (_freeze && Rig is not null) HoldFrozenPose();
+        FitCamera();
+    }
 
     /// <summary>The camera draws beside the panel, so nothing of the patient is hidden behind it.</summary>
     private void FitCamera()

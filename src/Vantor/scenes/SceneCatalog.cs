@@ -9,7 +9,8 @@ public static class SceneCatalog
     public static readonly string[] SettingKeys =
     {
         "RigPreview.State", "RigPreview.Respiration", "RigPreview.Rate", "RigPreview.Layout", "RigPreview.Props",
-        "RigPreview.Play", "RigPreview.Skin", "RigPreview.Panel",
+        "RigPreview.Play", "RigPreview.Skin", "RigPreview.Panel", "RigPreview.Pose", "RigPreview.Eyes", "RigPreview.Pupils",
+        "RigPreview.Fontanelle", "RigPreview.Swelling", "RigPreview.Gaze",
     };
 
     public static void RegisterAll()

@@ -38,6 +38,7 @@ namespace _Halden_.UI
         public static void Register()
         {
             ObjectTemplates.Register(ModalDialog.TemplateName, () => Build<ModalDialog>("ModalDialog", ModalDialogTemplate, DialogSortOrder, null));
+            ObjectTemplates.Register(Notice.TemplateName, () => Build<Notice>("Notice", Notice.TemplatePath, DialogSortOrder, null));
             ObjectTemplates.Register(InterstitialScreen.TemplateName, () => Build<InterstitialScreen>("InterstitialScreen", InterstitialScreenTemplate, InterstitialSortOrder,
                 s => s.template = Template(InterstitialBodyTemplate)));
             ObjectTemplates.Register(HelpOverlay.TemplateName, () => Build<HelpOverlay>("HelpOverlay", HelpOverlayTemplate, OverlaySortOrder,

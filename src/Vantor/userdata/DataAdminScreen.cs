@@ -55,10 +55,25 @@ public class UserUploadButton
         row.Add(title);
         row.Add(statusContainer);
         rootElement.Add(row);
+        subtitle = new Label("");
+        subtitle.AddToClassList(DetailClass);
+        subtitle.pickingMode = PickingMode.Ignore;
+        subtitle.style.display = DisplayStyle.None;
+        rootElement.Add(subtitle);
         rootElement.RegisterCallback<ClickEvent>(Clicked);
     }
 
+    /// <summary>The class of the line beneath a row that says why its upload failed or what it left behind.</summary>
+    public const string DetailClass = "uploadRowDetail";
+
     private void Clicked(ClickEvent _) => onButtonClick?.Invoke(this);
+
+    /// <summary>Shows <paramref name="text"/> beneath the row, or hides the line for an empty text.</summary>
+    public void SetDetail(string text)
+    {
+        subtitle!.text = text;
+        subtitle.style.display = text.Length > 0 ? DisplayStyle.Flex : DisplayStyle.None;
+    }
 
     public void Unbind()
     {
@@ -73,8 +88,10 @@ public class UserUploadButton
 /// </summary>
 public class DataAdminScreen : MainMenuPanel
 {
-    /// <summary>Lets the status label be drawn before the blocking upload holds the frame.</summary>
-    public const float UploadDelay = 0.2f;
+    public const string UploadingText = "UPLOADING";
+    public const string WaitingText = "WAITING";
+    public const string NoUsersText = "No learner on this device has sessions to upload.";
+    public const string EmptyClass = "admin__empty";
 
     public Action? onCloseButton;
     public List<UserUploadButton> userUploadButtons = new();
@@ -92,13 +109,28 @@ public class DataAdminScreen : MainMenuPanel
 
         // 2.
         var store = DataManager.Instance;
-        var folders = Directory.Exists(store.usersFolder) ? Directory.GetDirectories(store.usersFolder) : Array.Empty<string>();
+        string[] folders;
+        try
+        {
+            folders = Directory.Exists(store.usersFolder) ? Directory.GetDirectories(store.usersFolder) : Array.Empty<string>();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Cannot list the learners in " + store.usersFolder + ": " + e.Message);
+            folders = Array.Empty<string>();
+        }
         Array.Sort(folders, StringComparer.Ordinal);
         foreach (var folder in folders)
         {
             Debug.Log("folderPath: " + folder);
             var id = Path.GetFileName(folder);
-            var count = store.getNumSessionsForUser(id);
+            int count;
+            try { count = store.getNumSessionsForUser(id); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError("Cannot count the sessions of " + id + ": " + e.Message);
+                continue;
+            }
             if (count == 0) continue;
             var info = new UserUploadButtonInfo
             {
@@ -108,6 +140,14 @@ public class DataAdminScreen : MainMenuPanel
             var button = new UserUploadButton(info) { numSessions = count, onButtonClick = UploadClicked };
             container.Add(button.rootElement);
             userUploadButtons.Add(button);
+            // An upload started before the panel was last closed carries on; the row follows it again.
+            if (store.UploadFor(id) is { } running) Follow(button, running);
+        }
+        if (userUploadButtons.Count == 0)
+        {
+            var empty = new Label(NoUsersText) { name = "dataAdminEmpty" };
+            empty.AddToClassList(EmptyClass);
+            container.Add(empty);
         }
 
         // 3.
@@ -134,37 +174,56 @@ public class DataAdminScreen : MainMenuPanel
     {
         var id = button.buttonInfo.userID;
         Debug.Log(id + " BUTTON CLICKED");
+        // A row whose upload is waiting or sending starts nothing more.
+        if (DataManager.Instance.UploadFor(id) is not null) return;
         if (!IsInternetReachable)
         {
             ShowOverlayMessage("Network not reachable. Check Wifi Availability");
             return;
         }
-        button.statusLabel.text = "UPLOADING";
-        StartCoroutine(Upload(button));
+        button.SetDetail("");
+        Follow(button, DataManager.Instance.BeginUpload(id));
     }
 
-    private System.Collections.IEnumerator Upload(UserUploadButton button)
+    /// <summary>
+    /// Shows the upload's stage on the row and its outcome when it ends. The upload runs in the background, so
+    /// the panel stays responsive; a row waiting for another user's upload says so.
+    /// </summary>
+    private void Follow(UserUploadButton button, UploadOperation operation)
     {
-        yield return new WaitForSeconds(UploadDelay);
-        bool succeeded;
-        try
+        void Changed(UploadOperation op)
         {
-            succeeded = DataManager.Instance.uploadUserFile(button.buttonInfo.userID);
+            switch (op.stage)
+            {
+                case UploadOperation.Stage.Waiting:
+                    button.statusLabel.text = WaitingText;
+                    break;
+                case UploadOperation.Stage.Uploading:
+                    button.statusLabel.text = UploadingText;
+                    break;
+                default:
+                    op.changed -= Changed;
+                    Apply(button, op.outcome!);
+                    break;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A file that cannot be read is a failed upload like any other, not an endless "UPLOADING".
-            Debug.LogException(e);
-            succeeded = false;
-        }
+        operation.changed += Changed;
+        Changed(operation);
+    }
 
-        if (succeeded)
+    private static void Apply(UserUploadButton button, UploadOutcome outcome)
+    {
+        var leftBehind = outcome.unreadableFiles.Count > 0
+            ? "Not uploaded, could not be read: " + string.Join(", ", outcome.unreadableFiles) + "."
+            : "";
+        if (outcome.succeeded)
         {
             button.rootElement.SetEnabled(false);
             button.statusLabel.text = "UPLOADED";
             button.statusLabel.style.backgroundColor = new Color(0f, 1f, 0f, 1f);
             button.statusContainer.RemoveFromClassList("roundedRectButton");
             button.Unbind();
+            button.SetDetail(leftBehind);
         }
         else
         {
@@ -172,6 +231,8 @@ public class DataAdminScreen : MainMenuPanel
             button.rootElement.style.backgroundColor = red;
             button.statusLabel.style.backgroundColor = red;
             button.statusLabel.text = "ERROR";
+            var reason = outcome.problem ?? "The upload failed.";
+            button.SetDetail(leftBehind.Length > 0 && !reason.Contains(outcome.unreadableFiles[0], StringComparison.Ordinal) ? reason + " " + leftBehind : reason);
         }
     }
 }

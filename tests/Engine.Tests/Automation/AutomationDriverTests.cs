@@ -40,7 +40,11 @@ public sealed class AutomationDriverTests : IDisposable
         var printed = new List<string>();
         driver.Output = printed.Add;
         EngineLoop.Director = driver;
-        var code = ui.Runtime.Host.Run(600);
+        // a failing "until" also waits its time-out in real time, which headless frames outrun
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int code;
+        do code = ui.Runtime.Host.Run(600);
+        while (!driver.Finished && clock.Elapsed < TimeSpan.FromSeconds(20));
         EngineLoop.Director = null;
         Assert.True(driver.Finished, "the script did not finish");
         return (code, driver.Failure, printed);

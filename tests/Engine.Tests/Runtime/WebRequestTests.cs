@@ -142,4 +142,43 @@ public sealed class WebRequestTests
         var r = WebRequest.PostBlocking("file:///etc/passwd", Array.Empty<byte>(), "text/plain", TimeSpan.FromSeconds(1));
         Assert.Equal(WebRequestResult.ConnectionError, r.Result);
     }
+
+    [Fact]
+    public void A_content_type_set_again_replaces_the_first_instead_of_adding_a_second()
+    {
+        using var rt = new TestRuntime();
+        string? seen = null;
+        using var server = new LocalServer(r => { seen = r.Headers["Content-Type"]; return (200, "ok"); });
+        var sender = new GameObject("sender").AddComponent<Sender>();
+        var request = WebRequest.Post(server.Url + "events", "{}", "application/json");
+        request.SetRequestHeader("Content-Type", "application/json");
+        sender.StartCoroutine(sender.Send(request));
+        Assert.True(rt.Host.RunUntilReal(() => sender.CompletedAtFrame >= 0, TimeSpan.FromSeconds(10)));
+        Assert.Equal("application/json", seen);
+    }
+
+    [Theory]
+    [InlineData("http://example.org/manifest.json")]
+    [InlineData("http://192.168.0.10:5080/events")]
+    public void Plain_http_to_another_machine_is_refused_before_anything_is_contacted(string url)
+    {
+        using var rt = new TestRuntime();
+        var contacted = 0;
+        WebRequest.BeforeSend = _ => { Interlocked.Increment(ref contacted); return false; };
+        try
+        {
+            using var log = LogCapture.Start();
+            var sender = new GameObject("sender").AddComponent<Sender>();
+            var request = WebRequest.Get(url);
+            sender.StartCoroutine(sender.Send(request));
+            Assert.True(rt.Host.RunUntilReal(() => sender.CompletedAtFrame >= 0, TimeSpan.FromSeconds(10)));
+            Assert.Equal(WebRequestResult.ConnectionError, request.result);
+            Assert.Equal(0, contacted);
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(url) && l.Message.Contains(WebRequest.AllowPlainHttpKey));
+        }
+        finally
+        {
+            WebRequest.BeforeSend = null;
+        }
+    }
 }

@@ -140,11 +140,39 @@ public sealed class DataAdminTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_session_file_ends_in_ERROR_names_the_file_and_sends_nothing()
+    public void Unreadable_session_files_stay_named_beneath_the_row_and_the_readable_ones_go()
     {
         SeedSessions("alpha", 2);
         var damaged = Path.Combine(SessionsFolder("alpha"), "1699999999999.json");
         File.WriteAllText(damaged, "{\"userSession\": {\"timestamp\": 16999");
+        File.WriteAllText(Path.Combine(SessionsFolder("alpha"), "notes.txt"), "call the study team");
+        File.WriteAllText(Path.Combine(SessionsFolder("alpha"), "1699999999998.json"), "{\"userSession\":null}");
+        using var endpoint = new LocalEndpoint("{\"response\":\"ok\",\"didSucceed\":true}");
+        using var menu = Admin(endpoint.Url);
+        Open(menu);
+
+        var row = Upload(menu, "alpha");
+
+        Assert.Equal("UPLOADED", row.statusLabel.text);
+        var sent = Json.Deserialize<_Halden_.UserData>(Encoding.UTF8.GetString(Assert.Single(endpoint.Requests).Body));
+        Assert.Equal(new long[] { 1_700_000_000_000, 1_700_000_000_001 }, sent.userSessions.Select(s => s.ID));
+        Assert.DoesNotContain(sent.userSessions, s => s is null);
+        // the unreadable ones stay where they were, named in the log and beneath the row
+        Assert.Equal(new[] { "1699999999998.json", "1699999999999.json", "notes.txt" },
+            Directory.GetFiles(SessionsFolder("alpha")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(2, Directory.GetFiles(UploadedFolder("alpha")).Length);
+        Assert.Contains(menu.Logs.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(damaged));
+        Assert.Contains(menu.Logs.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("notes.txt"));
+        Assert.NotNull(row.subtitle);
+        Assert.Equal(DisplayStyle.Flex, row.subtitle!.resolvedStyle.display);
+        foreach (var name in new[] { "1699999999998.json", "1699999999999.json", "notes.txt" }) Assert.Contains(name, row.subtitle.text);
+    }
+
+    [Fact]
+    public void Only_unreadable_session_files_end_in_ERROR_and_send_nothing()
+    {
+        Directory.CreateDirectory(SessionsFolder("alpha"));
+        File.WriteAllText(Path.Combine(SessionsFolder("alpha"), "1.json"), "{\"userSession\": {\"timestamp\": 16999");
         using var endpoint = new LocalEndpoint("{\"response\":\"ok\",\"didSucceed\":true}");
         using var menu = Admin(endpoint.Url);
         Open(menu);
@@ -152,9 +180,8 @@ public sealed class DataAdminTests : IDisposable
         var row = Upload(menu, "alpha");
 
         Assert.Equal("ERROR", row.statusLabel.text);
+        Assert.Contains("1.json", row.subtitle!.text);
         Assert.Empty(endpoint.Requests);
-        Assert.Contains(menu.Logs.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(damaged));
-        Assert.Equal(3, Directory.GetFiles(SessionsFolder("alpha")).Length);
         Assert.Empty(Directory.GetFiles(Path.Combine(_dir, "app_data", "users", "alpha"), "*_CONSOLIDATED_*"));
     }
 
@@ -189,5 +216,95 @@ public sealed class DataAdminTests : IDisposable
         var setAside = Assert.Single(Directory.GetFiles(UploadedFolder("alpha")));
         Assert.Equal(2, Json.Deserialize<UserSessionOutput>(File.ReadAllText(setAside)).userSession.vantorEvents.Count);
         Assert.Equal("alpha", DataManager.Instance.currentUser!.ID);
+    }
+
+    [Fact]
+    public void An_upload_leaves_the_panel_running_one_row_at_a_time_and_a_second_click_starts_nothing()
+    {
+        SeedSessions("alpha", 2);
+        SeedSessions("bravo", 1, firstTimestamp: 1_800_000_000_000);
+        using var server = new Vantor.Tests.UserData.RawHttpServer { Hold = true };
+        using var menu = Admin(server.Url);
+        var screen = Open(menu);
+        var alpha = screen.userUploadButtons.Single(b => b.buttonInfo.userID == "alpha");
+        var bravo = screen.userUploadButtons.Single(b => b.buttonInfo.userID == "bravo");
+
+        menu.Click(alpha.rootElement);
+        Assert.True(menu.Host.RunUntilReal(() => server.Requests.Count == 1, TimeSpan.FromSeconds(10)));
+        // the server holds its answer: frames go on, the row says so
+        menu.Host.StepSeconds(1f);
+        Assert.Equal(DataAdminScreen.UploadingText, alpha.statusLabel.text);
+        menu.Click(alpha.rootElement);
+        menu.Click(bravo.rootElement);
+        menu.Host.StepSeconds(0.5f);
+        Assert.Single(server.Requests);
+        Assert.Equal(DataAdminScreen.WaitingText, bravo.statusLabel.text);
+        menu.Step(10);
+        menu.SaveScreenshot("admin-uploading-waiting");
+
+        // the panel shown again while the uploads run follows them on its new rows
+        Open(menu);
+        alpha = screen.userUploadButtons.Single(b => b.buttonInfo.userID == "alpha");
+        bravo = screen.userUploadButtons.Single(b => b.buttonInfo.userID == "bravo");
+        Assert.Equal(DataAdminScreen.UploadingText, alpha.statusLabel.text);
+        Assert.Equal(DataAdminScreen.WaitingText, bravo.statusLabel.text);
+
+        server.Release();
+        Assert.True(menu.Host.RunUntilReal(() => bravo.statusLabel.text == "UPLOADED", TimeSpan.FromSeconds(20)));
+        Assert.Equal("UPLOADED", alpha.statusLabel.text);
+        Assert.Equal(2, server.Requests.Count);
+        Assert.Equal(new[] { "alpha", "bravo" }, server.Requests.Select(r => Json.Deserialize<_Halden_.UserData>(Encoding.UTF8.GetString(r.Body)).userID));
+        // one consolidated file per user: the second click consolidated nothing
+        Assert.Single(Directory.GetFiles(Path.Combine(_dir, "app_data", "users", "alpha"), "alpha_CONSOLIDATED_*.json"));
+    }
+
+    [Fact]
+    public void Closing_the_panel_lets_the_upload_in_progress_finish()
+    {
+        SeedSessions("alpha", 2);
+        using var server = new Vantor.Tests.UserData.RawHttpServer { Hold = true };
+        using var menu = Admin(server.Url);
+        var screen = Open(menu);
+        menu.Click(screen.userUploadButtons.Single().rootElement);
+        Assert.True(menu.Host.RunUntilReal(() => server.Requests.Count == 1, TimeSpan.FromSeconds(10)));
+
+        menu.Controller.Show(menu.Controller.settingsScreen);
+        menu.Step();
+        server.Release();
+
+        Assert.True(menu.Host.RunUntilReal(() => Directory.Exists(UploadedFolder("alpha")) && Directory.GetFiles(UploadedFolder("alpha")).Length == 2,
+            TimeSpan.FromSeconds(20)));
+        Assert.Empty(Directory.GetFiles(SessionsFolder("alpha")));
+    }
+
+    [Fact]
+    public void A_failed_row_says_why_beneath_ERROR()
+    {
+        SeedSessions("alpha", 1);
+        using var server = new Vantor.Tests.UserData.RawHttpServer(503, "{\"didSucceed\":true}");
+        using var menu = Admin(server.Url);
+        Open(menu);
+
+        var row = Upload(menu, "alpha");
+
+        Assert.Equal("ERROR", row.statusLabel.text);
+        Assert.Equal(DisplayStyle.Flex, row.subtitle!.resolvedStyle.display);
+        Assert.Contains("503", row.subtitle.text);
+        Assert.True(row.subtitle.worldBound.y >= row.statusLabel.worldBound.yMax, "the reason sits beneath the status");
+        menu.SaveScreenshot("admin-error-row");
+    }
+
+    [Fact]
+    public void The_panel_without_learners_says_so()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "app_data", "users", "charlie"));
+        using var menu = Admin(LocalEndpoint.DeadUrl());
+        var screen = Open(menu);
+
+        Assert.Empty(screen.userUploadButtons);
+        var empty = screen.rootElement!.Q<Label>("dataAdminEmpty");
+        Assert.NotNull(empty);
+        Assert.Equal(DataAdminScreen.NoUsersText, empty!.text);
+        Assert.True(empty.worldBound.height > 0);
     }
 }

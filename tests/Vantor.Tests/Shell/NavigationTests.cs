@@ -30,6 +30,7 @@ public sealed class NavigationTests
         Assert.Equal(new[] { VantorEvent.SESSION_START }, menu.Events.Select(e => e.type));
         var folder = Path.Combine(menu.UsersFolder, "medic7");
         Assert.True(File.Exists(Path.Combine(folder, "medic7_APPDATA.json")));
+        DataManager.DrainSessionWrites(); // the session file is written off the main thread
         Assert.Single(Directory.GetFiles(Path.Combine(folder, "sessions")));
         Assert.Equal("medic7", menu.Controller.introUIScreen.rootElement!.Q<Label>("accountButtonText")!.text);
     }
@@ -87,7 +88,11 @@ public sealed class NavigationTests
         if (id.Length > 0) menu.SignIn(id);
         else menu.Controller.enterInfoScreen.onSaveButton!(id);
 
-        Assert.Contains(menu.Logs.Messages, l => l.EndsWith("NO INPUT for userIDInputFieldValue. RETURNING EARLY", StringComparison.Ordinal));
+        // An empty field does nothing; a refused ID says why on screen instead of passing for an empty field.
+        if (id.Length == 0)
+            Assert.Contains(menu.Logs.Messages, l => l.EndsWith("NO INPUT for userIDInputFieldValue. RETURNING EARLY", StringComparison.Ordinal));
+        else
+            Assert.Contains(_Halden_.UI.Notice.Raised, n => n.Title == EnterInfoScreen.RefusedTitle);
         Assert.Same(menu.Controller.enterInfoScreen, menu.Current);
         Assert.Null(DataManager.Instance.currentUser);
         Assert.Empty(Directory.GetFileSystemEntries(menu.UsersFolder));

@@ -190,14 +190,14 @@ public sealed class UserStoreTests : IDisposable
     {
         Application.Overrides.DevelopmentBuild = development;
         var dm = DataManager.Instance;
-        dm.createUser("A \"quoted\"");
+        dm.createUser("A 'quoted' & ü");
         for (var i = 0; i < 3; i++)
         {
             var evt = Event(VantorEvent.GCS_STIMULI);
             evt.addInfo("Stimulus", "Pain\nline two ü");
             dm.addEvent(evt);
         }
-        var text = File.ReadAllText(Assert.Single(_store.SessionFiles("A \"quoted\"")));
+        var text = File.ReadAllText(Assert.Single(_store.SessionFiles("A 'quoted' & ü")));
         var expected = Json.Serialize(new UserSessionOutput { userSession = dm.currentUserSession! }, development);
         Assert.Equal(expected, text);
         Assert.Equal(development, text.Contains('\n'));
@@ -206,7 +206,7 @@ public sealed class UserStoreTests : IDisposable
         Application.Overrides.DevelopmentBuild = !development;
         dm.addEvent(Event(VantorEvent.GCS_EXIT));
         Assert.Equal(Json.Serialize(new UserSessionOutput { userSession = dm.currentUserSession! }, !development),
-            File.ReadAllText(_store.SessionFiles("A \"quoted\"")[0]));
+            File.ReadAllText(_store.SessionFiles("A 'quoted' & ü")[0]));
     }
 
     [Fact]

@@ -256,10 +256,13 @@ public sealed class AutomationDriver : IFrameDirector
 
     private static IEnumerable<object?> Until(AutomationTarget target, float timeout)
     {
+        // The time-out counts in game time and in real time both: a headless host runs game time far faster
+        // than the clock, and what the step waits for (an upload's answer, a process) may take real time.
         var end = Time.timeAsDouble + timeout;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (target.First() is null)
         {
-            if (Time.timeAsDouble >= end) throw new StepFailed("no visible element matched " + target + " within " + timeout.ToString("0.###", CultureInfo.InvariantCulture) + " s");
+            if (Time.timeAsDouble >= end && clock.Elapsed.TotalSeconds >= timeout) throw new StepFailed("no visible element matched " + target + " within " + timeout.ToString("0.###", CultureInfo.InvariantCulture) + " s");
             yield return null;
         }
     }

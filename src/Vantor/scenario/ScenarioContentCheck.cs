@@ -12,7 +12,7 @@ namespace _Halden_.Scenarios
     /// </summary>
     public static class ScenarioContentCheck
     {
-        public const string CheckName = "scenario definitions";
+        public const string CheckName = "scenario flow and scene";
 
         [ModuleInitializer]
         internal static void Install() => ContentCheck.Register(CheckName, Check);

@@ -263,8 +263,8 @@ namespace _Halden_.UI.Scenario
                 videoPlayer.Play();
                 return;
             }
+            // The last picture stays beside the choices, so the learner answers with what was seen in view.
             _skip.style.display = DisplayStyle.None;
-            _video.style.display = DisplayStyle.None;
             _panel.style.display = DisplayStyle.Flex;
             SetMode(ModeType.Answer);
         }

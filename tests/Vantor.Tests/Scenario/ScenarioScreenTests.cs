@@ -2,8 +2,10 @@ using _Halden_;
 using _Halden_.Scenarios;
 using _Halden_.UI;
 using _Halden_.UI.Scenario;
+using Halden;
 using Vantor.Engine;
 using Vantor.Engine.Automation;
+using Vantor.Engine.Rendering;
 using Vantor.Engine.UI;
 using Vantor.Tests.Shell;
 using Xunit;
@@ -12,7 +14,8 @@ namespace Vantor.Tests.Scenarios;
 
 /// <summary>
 /// The scenario's question and feedback screens built from the scene's own templates in the headless host, once
-/// the run script has reached the first phase: the 0.8 pass mark and what PickOne and PickMany hold as selected.
+/// the run script has reached the first phase: the head signs of each phase on the infant's face, the 0.8 pass
+/// mark and what PickOne and PickMany hold as selected.
 /// </summary>
 [Collection("App")]
 public sealed class ScenarioScreenTests : IDisposable
@@ -77,6 +80,28 @@ public sealed class ScenarioScreenTests : IDisposable
         for (var i = 0; i < count; i++)
             run.Times[i * 2 / count].Questions.Add(new QuestionRecord(q, i < firstTry ? q.answers[0] : q.answers[1]));
         return run;
+    }
+
+    [Fact]
+    public void Each_phase_shows_its_head_signs_on_the_infants_own_face_and_takes_them_back_after()
+    {
+        using var menu = OpenScenario();
+        var animations = Component.FindObjectsOfType<ScenarioAnimationController>().Single();
+        var face = animations.GetComponent<InfantFace>()!;
+        float normal = InfantFace.Diameter(PupilSize.Normal), dilated = InfantFace.Diameter(PupilSize.Dilated);
+        // phase, scalp swelling, fontanelle, left and right pupil (phase 0 is the one the script reached)
+        foreach (var (phase, swelling, fontanelle, left, right) in new[]
+                 {
+                     (0, 100f, 0f, normal, normal), (1, 100f, 100f, normal, dilated), (2, 100f, 100f, normal, dilated), (0, 100f, 0f, normal, normal),
+                 })
+        {
+            if (animations._activeAnimationTimeIndex != phase) animations.SetActiveTime(phase);
+            menu.Step();
+            Assert.Equal((swelling, fontanelle, left, right), (face.ScalpSwelling, face.Fontanelle, face.PupilLeftMm, face.PupilRightMm));
+        }
+        // No separate meshes stand in for the swelling, the fontanelle or the pupil.
+        Assert.DoesNotContain(animations.GetComponentsInChildren<MeshRenderer>(true),
+            r => r.mesh?.name is "ScalpSwelling" or "FontanelleBulge" or "DilatedPupil");
     }
 
     [Fact]

@@ -42,17 +42,23 @@ public class CsvParseBench
 }
 
 /// <summary>
-/// Recording one event into a session that already holds 2,000 (budget: 2 ms median): stamping, the session
-/// file rewritten atomically, no post. Each measured call adds one event, so the session grows by one per
-/// iteration from 2,000.
+/// Recording one event into a session of <see cref="SessionLength"/> events (budget: 0.3 ms median on the
+/// main thread at any length, in both the compact and the development build's indented form): stamping,
+/// the session file brought up to date, no post. Every iteration cuts the session back to
+/// <see cref="SessionLength"/> events and records three more (their file then on disk), so the measured call
+/// records event SessionLength + 4. What is measured is the caller's (the main thread's) time; the session
+/// writer appends and flushes the file on its own thread.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 100, invocationCount: 1)]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 100, invocationCount: 10)]
 public class EventRecordingBench
 {
     private string _data = "";
 
     [Params(false, true)]
     public bool DevelopmentBuild;
+
+    [Params(100, 2000, 10000, 50000)]
+    public int SessionLength;
 
     [GlobalSetup]
     public void Setup()
@@ -65,12 +71,39 @@ public class EventRecordingBench
         PlayerPrefs.UseFile(Path.Combine(_data, "prefs.json"));
         var dm = DataManager.Instance;
         dm.createUser("bench");
-        for (var i = 1; i < 2000; i++) dm.addEvent(MakeEvent(i));
+        // The session is filled in memory, stamped as recording stamps it; the next recorded event writes it.
+        var session = dm.currentUserSession!;
+        for (var i = session.vantorEvents.Count; i < SessionLength; i++)
+        {
+            var evt = MakeEvent(i);
+            evt.platform = Application.platform.ToString();
+            evt.version = Application.version;
+            evt.userID = session.userID;
+            evt.sessionID = session.ID;
+            session.vantorEvents.Add(evt);
+        }
+    }
+
+    [IterationSetup]
+    public void BackToSessionLength()
+    {
+        var dm = DataManager.Instance;
+        var events = dm.currentUserSession!.vantorEvents;
+        if (events.Count > SessionLength) events.RemoveRange(SessionLength, events.Count - SessionLength);
+        dm.addEvent(MakeEvent(0));
+        // The shortened session is written whole in the background; the measured call starts once it is on disk.
+        dm.FlushSessionFile();
+        // Two recordings as the measured one, so that it runs warm (shortening the session and writing it whole
+        // churn the caches and the heap) and measures what a running application pays per event.
+        dm.addEvent(MakeEvent(0));
+        dm.addEvent(MakeEvent(0));
+        dm.FlushSessionFile();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        DataManager.Instance.FlushSessionFile();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 

@@ -10,7 +10,8 @@ namespace Vantor.Bench;
 /// The application measured is the one built beside the benchmarks, or the folder in VANTOR_BENCH_APP (an absolute path) — a
 /// release as published (`dotnet publish src/Vantor -c Release -o DIR`, compiled ahead of time). The window case
 /// starts one X server for the whole run so its start-up is not counted (Mesa's software GL under Xvfb, as on the
-/// build machines).
+/// build machines). The floor, in the same run, is a bare Raylib window that rasters, uploads and presents one Skia
+/// frame (bench/Floor, built beside the benchmarks): start to first frame.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
 [MedianColumn]
@@ -65,6 +66,23 @@ public class StartupBench
         p.WaitForExit();
         stdout.Wait();
         if (p.ExitCode != 0) throw new InvalidOperationException("the application exited with " + p.ExitCode);
+    }
+
+    /// <summary>The floor: a bare Raylib-cs + Skia window to its first presented frame, then it closes.</summary>
+    [Benchmark(Baseline = true)]
+    public void FloorWindowFirstFrame()
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Floor.dll"));
+        psi.ArgumentList.Add("--frames");
+        psi.ArgumentList.Add("1");
+        psi.Environment["DISPLAY"] = _display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        stdout.Wait();
+        if (p.ExitCode != 0) throw new InvalidOperationException("the floor exited with " + p.ExitCode);
     }
 
     [Benchmark]

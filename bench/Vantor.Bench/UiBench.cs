@@ -53,6 +53,15 @@ public class UiBench
         return changed ? 1 : 0;
     }
 
+    /// <summary>The same class change without the raster: the cascade and layout alone.</summary>
+    [Benchmark]
+    public bool FullRestyleAndLayout()
+    {
+        _root!.ToggleInClassList("alt");
+        _panel!.Layout();
+        return _root.layout.width > 0;
+    }
+
     /// <summary>One label's text changes: only its branch is laid out again; the panel is rastered.</summary>
     [Benchmark]
     public int TextChangeLayoutAndRaster()

@@ -53,6 +53,8 @@ public static class AppState
         new(typeof(SceneLayoutController), "_instance", null),
         // test seams
         new(typeof(UserFiles), nameof(UserFiles.BeforeRename), null),
+        new(typeof(SessionWriter), nameof(SessionWriter.KillAt), null),
+        new(typeof(SessionWriter), nameof(SessionWriter.KillInsideAppendAfter), null),
         new(typeof(UserFiles), nameof(UserFiles.Fault), null),
         // the entry panel says once per run that the preferences could not be read
         new(typeof(EnterInfoScreen), "_prefsProblemShown", false),
@@ -74,6 +76,8 @@ public static class AppState
         (typeof(ContentCheck), "Checks", "the content checks the subsystems register stay registered"),
         (typeof(_Halden_.UI.ThemeColors), "Cache", "colours parsed from the packaged style sheet, the same in every run"),
         (typeof(AppState), nameof(_installed), "the reset hook stays installed with the engine"),
+        (typeof(DataManager), "_exitsHooked", "the hooks that write the last events at exit stay installed with the process"),
+        (typeof(UserFiles), "_canFlushFolders", "whether the system has a C library to flush folders with does not change"),
         (typeof(ContentCheck), "Checks", "activities register their content checks once, when their module loads"),
         (typeof(ThemeColors), "Cache", "the colours come from the packaged style sheet, which no run changes"),
     };

@@ -50,22 +50,52 @@ public sealed class Texture2D : Asset, IDisposable
 
     public static Texture2D FromBitmap(SKBitmap bitmap) => new(SKImage.FromBitmap(bitmap));
 
-    public void Dispose() => Image.Dispose();
+    public void Dispose()
+    {
+        // The downscaled copies the panel drew it from go with it.
+        UI.PictureCache.Release(Image);
+        Image.Dispose();
+    }
 }
 
-/// <summary>A vector image (SVG) drawn at any size.</summary>
+/// <summary>
+/// A vector image (SVG) drawn at any size. One loaded from a file is parsed the first time it is drawn or
+/// measured, so style sheets that name many icons cost nothing until an icon shows.
+/// </summary>
 public sealed class VectorImage : Asset
 {
+    private volatile Func<(SKPicture Picture, float Width, float Height)>? _build;
+    private SKPicture? _picture;
+    private float _width, _height;
+
     public VectorImage(SKPicture picture, float width, float height)
     {
-        Picture = picture;
-        this.width = width;
-        this.height = height;
+        _picture = picture;
+        _width = width;
+        _height = height;
     }
 
-    public SKPicture Picture { get; }
-    public float width { get; }
-    public float height { get; }
+    /// <summary>A picture built by <paramref name="build"/> on first use.</summary>
+    internal VectorImage(Func<(SKPicture Picture, float Width, float Height)> build) => _build = build;
+
+    public SKPicture Picture { get { Build(); return _picture!; } }
+    public float width { get { Build(); return _width; } }
+    public float height { get { Build(); return _height; } }
+
+    /// <summary>Whether the picture has been built yet.</summary>
+    internal bool IsBuilt => _build is null;
+
+    private void Build()
+    {
+        var build = _build;
+        if (build is null) return;
+        lock (this)
+        {
+            if (_build is null) return;
+            (_picture, _width, _height) = build();
+            _build = null;
+        }
+    }
 }
 
 /// <summary>A region of a texture shown as an image.</summary>

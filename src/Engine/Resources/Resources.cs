@@ -40,7 +40,13 @@ public static class Resources
         string[] pictures = { ".png", ".jpg", ".jpeg", ".webp", ".svg" };
         RegisterLoader(pictures, f => f.Extension == ".svg" ? RasterSvg(f) : LoadTexture(f));
         RegisterLoader(pictures, f => new Sprite(f.Extension == ".svg" ? RasterSvg(f) : LoadTexture(f)) { name = f.Name });
-        RegisterLoader(new[] { ".svg" }, LoadVector);
+        // Vector images are parsed when first drawn or measured: checking a style sheet loads every picture it
+        // names, most of which a start-up never shows.
+        RegisterLoader(new[] { ".svg" }, f =>
+        {
+            WarmUpSvg();
+            return new VectorImage(() => BuildVectorOrEmpty(f)) { name = f.Name };
+        });
     }
 
     /// <summary>The folder resources are read from; tests may point it at a fixture folder.</summary>
@@ -72,11 +78,20 @@ public static class Resources
     public static T? Load<T>(string path) where T : class => Cached(path, p => LoadUncached(p, typeof(T)) as T);
 
     /// <summary>Loads a data asset: JSON deserialised into T; its name is the file name without extension.</summary>
-    public static T? LoadAsset<T>(string path) where T : class => Cached(path, p =>
+    public static T? LoadAsset<T>(string path) where T : class => LoadAsset<T>(path, null);
+
+    /// <summary>
+    /// Loads a data asset read with these JSON options (an application's compile-time metadata, say); null
+    /// options read as <see cref="LoadAsset{T}(string)"/> does.
+    /// </summary>
+    public static T? LoadAsset<T>(string path, System.Text.Json.JsonSerializerOptions? options) where T : class => Cached(path, p =>
     {
         var file = ResolveFile(p, ".json");
         if (file is null) return null;
-        var value = Json.Deserialize<T>(new TextAsset(File.ReadAllBytes(file)).text);
+        var text = new TextAsset(File.ReadAllBytes(file)).text;
+        var value = options is null
+            ? Json.Deserialize<T>(text)
+            : System.Text.Json.JsonSerializer.Deserialize<T>(text, options) ?? throw new System.Text.Json.JsonException("the JSON text is null");
         var name = Path.GetFileNameWithoutExtension(file);
         if (value is DataAsset da) da.name = name;
         else if (value is Asset a) a.name = name;
@@ -228,6 +243,60 @@ public static class Resources
         surface.Canvas.Scale(w / Math.Max(1f, vector.width), h / Math.Max(1f, vector.height));
         surface.Canvas.DrawPicture(vector.Picture);
         return new Texture2D(surface.Snapshot().ToRasterImage(true)) { name = f.Name };
+    }
+
+    private static int _svgWarmedUp;
+
+    // A small picture using what icons use (shapes, paths, a gradient, strokes).
+    private const string WarmUpPicture =
+        "<svg xmlns='http://www.w3.org/2000/svg' width='24' height='24' viewBox='0 0 24 24'>" +
+        "<defs><linearGradient id='g' x1='0' y1='0' x2='0' y2='1'><stop offset='0' stop-color='#3A5068'/><stop offset='1' stop-color='#22313F'/></linearGradient></defs>" +
+        "<rect x='1' y='1' width='22' height='22' rx='4' fill='url(#g)'/>" +
+        "<circle cx='12' cy='12' r='6' fill='none' stroke='#FFFFFF' stroke-width='2' stroke-linecap='round'/>" +
+        "<path d='M5 19L19 5' stroke='#FFFFFF' stroke-opacity='0.5' stroke-width='1.5'/></svg>";
+
+    /// <summary>
+    /// The SVG library's first picture costs tens of milliseconds (its parser and model load and compile); the
+    /// first time a vector image is named, a throwaway picture is drawn on a worker so the first icon on screen
+    /// does not pay that on the main thread. No application picture is built by it.
+    /// </summary>
+    private static void WarmUpSvg()
+    {
+        if (Interlocked.Exchange(ref _svgWarmedUp, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try
+            {
+                using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(WarmUpPicture));
+                using var svg = new SKSvg();
+                if (svg.Load(stream) is { } picture)
+                {
+                    using var surface = SKSurface.Create(new SKImageInfo(24, 24));
+                    surface?.Canvas.DrawPicture(picture);
+                }
+            }
+            catch (Exception)
+            {
+                // Only a warm-up: the real pictures report their own faults.
+            }
+        }, null);
+    }
+
+    private static (SKPicture, float, float) BuildVectorOrEmpty(ResourceFile f)
+    {
+        try
+        {
+            var v = LoadVector(f);
+            return (v.Picture, v.width, v.height);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // As a picture that failed to load at once: reported, and drawn as nothing.
+            Debug.LogError("Could not load resource " + f.ResourcePath + " (" + f.FullPath + "): " + e.Message);
+            using var recorder = new SKPictureRecorder();
+            recorder.BeginRecording(SKRect.Empty);
+            return (recorder.EndRecording(), 0, 0);
+        }
     }
 
     private static VectorImage LoadVector(ResourceFile f)

@@ -71,7 +71,8 @@ namespace Plugins
                 if (reader.TokenType != JsonTokenType.String)
                     throw new JsonException("Expected a resource path for " + typeof(T).Name);
                 var path = reader.GetString()!;
-                items.Add(AssetReferences.Resolve(path, Resources.LoadAsset<T>, typeof(T).Name));
+                // Read with the options of the enclosing read (the catalog's compile-time metadata).
+                items.Add(AssetReferences.Resolve(path, p => Resources.LoadAsset<T>(p, options), typeof(T).Name));
             }
             return items.ToArray();
         }

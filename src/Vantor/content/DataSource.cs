@@ -57,7 +57,7 @@ namespace _Halden_
         /// </summary>
         public static DataSource Load(string path = ResourcePath)
         {
-            var source = Resources.LoadAsset<DataSource>(path)
+            var source = Resources.LoadAsset<DataSource>(path, ContentJson.Options)
                          ?? throw new InvalidOperationException("No content catalog at " + path);
             lock (Gate)
             {
@@ -113,7 +113,8 @@ namespace _Halden_
                                 ?? throw new InvalidOperationException("The catalog names no presentation list");
             try
             {
-                presentationData = Json.Deserialize<PresentationData>(presentations.text);
+                presentationData = System.Text.Json.JsonSerializer.Deserialize<PresentationData>(presentations.text, ContentJson.Options)
+                                   ?? throw new System.Text.Json.JsonException("the JSON text is null");
             }
             catch (System.Text.Json.JsonException e)
             {

@@ -5,7 +5,14 @@ namespace _Halden_
 {
     public partial class DataManager
     {
-        private readonly SessionFile _sessionFile = new();
+        /// <summary>The longest a flush of the session file, or the upload, waits for the writer.</summary>
+        private static readonly TimeSpan SessionWriteTimeout = TimeSpan.FromSeconds(30);
+
+        private readonly SessionWriter _sessionWriter = new()
+        {
+            Failed = static (e, path) => MainThread.Post(() => ReportWriteFailure(e, path)),
+        };
+        private readonly SessionFile _sessionFile;
 
         /// <summary>How many event posts this store has started (whatever their outcome).</summary>
         internal int PostsStarted { get; private set; }
@@ -56,20 +63,37 @@ namespace _Halden_
             Application.internetReachability is NetworkReachability.ReachableViaCarrierDataNetwork
                 or NetworkReachability.ReachableViaLocalAreaNetwork;
 
-        /// <summary>Rewrites the current session's file whole (atomically, so a crash keeps the previous state).</summary>
+        /// <summary>
+        /// Brings the current session's file up to date: its new events are handed to the session writer, which
+        /// appends them off the main thread (or writes the file whole when it is new, missing or moved).
+        /// </summary>
         private void saveCurrentUserData()
         {
             if (currentUser is null || currentUserSession is null) return;
-            try
-            {
-                _sessionFile.Write(currentUser, currentUserSession, Application.isDevelopmentBuild);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // The events stay in memory and the whole session is written again with the next one.
-                ReportWriteFailure(e, SessionFile.PathFor(currentUser, currentUserSession));
-            }
+            // A failed write is reported by the writer (on screen, through the main thread); the events stay in
+            // memory and the whole session is written again with the next one.
+            _sessionFile.Write(currentUser, currentUserSession, Application.isDevelopmentBuild);
         }
+
+        /// <summary>
+        /// Waits until every event recorded so far is in the session file and flushed to disk. Throws when the
+        /// writer could not write it, or did not finish in time.
+        /// </summary>
+        public void FlushSessionFile()
+        {
+            if (!_sessionWriter.Drain(SessionWriteTimeout))
+                throw new IOException("The session file was not written within " + SessionWriteTimeout.TotalSeconds + " s");
+            if (_sessionWriter.Failure is { } failure) throw new IOException("The session file could not be written: " + failure.Message, failure);
+        }
+
+        /// <summary>Waits for the current store's session writer, if there is a store; false when it did not finish.</summary>
+        internal static bool DrainSessionWrites() => instance?._sessionWriter.Drain(SessionWriteTimeout) ?? true;
+
+        /// <summary>
+        /// For reading or moving session files: waits until the recorded events are written and keeps the session
+        /// writer off the files until disposed. Recording goes on meanwhile and is written when the hold ends.
+        /// </summary>
+        internal IDisposable HoldSessionWrites() => _sessionWriter.Hold(SessionWriteTimeout);
 
         /// <summary>Posts one event to the collector and logs the outcome; a failed post is not repeated.</summary>
         private void PostEvent(VantorEvent evt)

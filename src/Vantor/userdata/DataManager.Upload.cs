@@ -144,6 +144,8 @@ namespace _Halden_
             public string Endpoint = "";
             public byte[] Body = Array.Empty<byte>();
             public List<string> SentFiles = new();
+            /// <summary>The length of each sent file when it was read: a file that has grown since holds events not sent.</summary>
+            public Dictionary<string, long> SentLengths = new(StringComparer.Ordinal);
             public List<string> Unreadable = new();
             public UploadOutcome? Outcome;
         }
@@ -178,8 +180,10 @@ namespace _Halden_
                 Directory.CreateDirectory(sessionsFolder);
                 prepared.UserFolder = userFolder;
 
-                // 2.-3. one record holding every session that can be read; the others stay where they are
+                // 2.-3. one record holding every session that can be read; the others stay where they are. The
+                // session writer stays off the files while they are read.
                 var userData = new UserData { userID = id };
+                using (HoldSessionWrites())
                 foreach (var (path, session) in ReadSessionFiles(sessionsFolder))
                 {
                     if (session is null) prepared.Unreadable.Add(Path.GetFileName(path));
@@ -187,6 +191,7 @@ namespace _Halden_
                     {
                         userData.userSessions.Add(session);
                         prepared.SentFiles.Add(path);
+                        prepared.SentLengths[path] = new FileInfo(path).Length;
                     }
                 }
                 if (prepared.Unreadable.Count > 0)
@@ -274,7 +279,7 @@ namespace _Halden_
                                   ". The sessions stay on this device.", prepared.Unreadable);
                 }
                 Debug.Log("SUCCESSFULLY UPLOADED USER DATA userID: " + id);
-                MoveSessionFiles(prepared.SentFiles, UserLayout.UploadedSessions(prepared.UserFolder));
+                using (instance?.HoldSessionWrites()) MoveSessionFiles(prepared, UserLayout.UploadedSessions(prepared.UserFolder));
                 return new UploadOutcome { succeeded = true, unreadableFiles = prepared.Unreadable };
             }
             catch (JsonException e)
@@ -291,11 +296,18 @@ namespace _Halden_
         }
 
         /// <summary>Step 8: the sent session files go to "uploaded_sessions" under their own names.</summary>
-        private static void MoveSessionFiles(List<string> files, string uploadedFolder)
+        private static void MoveSessionFiles(PreparedUpload prepared, string uploadedFolder)
         {
             Directory.CreateDirectory(uploadedFolder);
-            foreach (var path in files)
+            foreach (var path in prepared.SentFiles)
             {
+                // The open session may have recorded events while the upload was on its way; those are not in
+                // what was sent, so its file stays and goes whole with the next upload (the server drops repeats).
+                if (prepared.SentLengths.TryGetValue(path, out var sentLength) && File.Exists(path) && new FileInfo(path).Length != sentLength)
+                {
+                    Debug.Log("Session file " + path + " gained events while the upload was sent; it stays for the next upload");
+                    continue;
+                }
                 // The current session's file comes back after its next event and is then sent again whole;
                 // the newer copy holds every event of the older one, so it replaces it.
                 File.Move(path, Path.Combine(uploadedFolder, Path.GetFileName(path)), overwrite: true);

@@ -30,6 +30,7 @@ namespace _Halden_
         /// <summary>Drops the singleton so the next access starts afresh (tests with their own data folder).</summary>
         internal static void ResetForTests()
         {
+            instance?._sessionWriter.Stop(SessionWriteTimeout);
             instance = null;
             // Completions of a forgotten store's posts are dropped with the runtime they ran in; none is awaited.
             PostsInFlight = 0;
@@ -42,10 +43,29 @@ namespace _Halden_
             Directory.CreateDirectory(rootDataFolder);
             Directory.CreateDirectory(usersFolder);
             RemoveStaleTemporaryFiles();
+            _sessionFile = new SessionFile(_sessionWriter);
+            // A session file a killed run was writing is repaired before anything reads it.
+            SessionWriter.MendAfterCrash(usersFolder);
+            HookExits();
 
             // The instance must be reachable while the last user is restored: initUser logs and writes through it.
             instance = this;
             RestoreLastUser();
+        }
+
+        private static bool _exitsHooked;
+
+        /// <summary>
+        /// Events handed to the session writer and not yet written go to disk before the process ends: on a quit,
+        /// at the process's end and when an unhandled error ends it.
+        /// </summary>
+        private static void HookExits()
+        {
+            if (_exitsHooked) return;
+            _exitsHooked = true;
+            Application.quitting += static () => instance?._sessionWriter.Drain(SessionWriteTimeout);
+            AppDomain.CurrentDomain.ProcessExit += static (_, _) => instance?._sessionWriter.Stop(TimeSpan.FromSeconds(5));
+            AppDomain.CurrentDomain.UnhandledException += static (_, _) => instance?._sessionWriter.Drain(TimeSpan.FromSeconds(5));
         }
 
         private void RestoreLastUser()

@@ -26,6 +26,7 @@ public sealed class DiskFullTests : IDisposable
         _fc = new FlashcardHost(width, height);
         var set = Sets.Make(testing: false, count: 2);
         _fc.Launch(set);
+        DataManager.DrainSessionWrites(); // session files are written off the main thread
         var session = Directory.GetFiles(DataManager.Instance.currentUser!.sessionsFolderPath).Single();
         var before = File.ReadAllText(session);
         UserFiles.Fault = p => throw new IOException("No space left on device : '" + p + "'", 28);
@@ -34,7 +35,8 @@ public sealed class DiskFullTests : IDisposable
 
         // the verdict and its Continue are there, and the learner is told what happened
         Assert.Equal("CORRECT", _fc.Controller.mainView.Root.Q<Vantor.Engine.UI.Label>("Result")!.text);
-        _fc.Run(""" { "expect": { "target": "ContinueButton" } } """);
+        DataManager.DrainSessionWrites(); // the writer's failure reaches the screen with the next frame
+        _fc.Run(""" { "frames": 1 } """, """ { "expect": { "target": "ContinueButton" } } """);
         var notice = GameObject.FindObjectsOfType<Notice>().Single();
         Assert.Contains("disk is full", notice.Message);
         Assert.Equal(before, File.ReadAllText(session)); // the last good file stays as it was
@@ -44,6 +46,7 @@ public sealed class DiskFullTests : IDisposable
         _fc.Run(""" { "click": { "text": "OK" } } """, """ { "click": "ContinueButton" } """);
         UserFiles.Fault = null;
         _fc.Run([.. Answer("Right 2")]);
+        DataManager.DrainSessionWrites();
         var written = Json.Deserialize<UserSessionOutput>(File.ReadAllText(session)).userSession.vantorEvents;
         Assert.Equal(2, written.Count(e => e.type == VantorEvent.FLASHCARD_QUESTION_ANSWERED));
     }

@@ -54,6 +54,7 @@ public sealed class GcsScriptTests : IDisposable
     /// <summary>The (type, keys, values) of every event in the learner's one session file, in file order.</summary>
     private static List<(string Type, string[] Keys, string[] Values)> SessionEvents(string usersFolder, string user)
     {
+        DataManager.DrainSessionWrites(); // the session file is written off the main thread
         var file = Assert.Single(Directory.GetFiles(Path.Combine(usersFolder, user, "sessions"), "*.json"));
         using var doc = JsonDocument.Parse(File.ReadAllText(file));
         return doc.RootElement.GetProperty("userSession").GetProperty("vantorEvents").EnumerateArray()

@@ -30,6 +30,7 @@ public sealed class NavigationTests
         Assert.Equal(new[] { VantorEvent.SESSION_START }, menu.Events.Select(e => e.type));
         var folder = Path.Combine(menu.UsersFolder, "medic7");
         Assert.True(File.Exists(Path.Combine(folder, "medic7_APPDATA.json")));
+        DataManager.DrainSessionWrites(); // the session file is written off the main thread
         Assert.Single(Directory.GetFiles(Path.Combine(folder, "sessions")));
         Assert.Equal("medic7", menu.Controller.introUIScreen.rootElement!.Q<Label>("accountButtonText")!.text);
     }

@@ -39,7 +39,7 @@ public sealed class EventRecordingTests : IDisposable
         Settings.Override("WebEventEndpoint", "http://127.0.0.1:9/never-answered");
         var dm = SignedIn();
         var file = Assert.Single(_store.SessionFiles("A"));
-        var before = File.ReadAllText(file);
+        var before = UserStoreFixture.ReadText(file);
         Application.Overrides.Platform = platform;
         Application.Overrides.Reachability = network;
         AppPrefs.WebEventsOptionEnabled = webEvents;
@@ -48,7 +48,7 @@ public sealed class EventRecordingTests : IDisposable
         dm.addEvent(new VantorEvent { type = VantorEvent.FLASHCARD_START });
 
         Assert.Equal(posts ? 1 : 0, dm.PostsStarted - postsBefore);
-        Assert.Equal(writes, File.ReadAllText(file) != before);
+        Assert.Equal(writes, UserStoreFixture.ReadText(file) != before);
         Assert.Equal(VantorEvent.FLASHCARD_START, dm.currentUserSession!.vantorEvents[^1].type); // always kept in memory
     }
 

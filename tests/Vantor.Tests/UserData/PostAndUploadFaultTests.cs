@@ -112,6 +112,30 @@ public sealed class PostAndUploadFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_session_that_records_events_while_its_upload_is_sent_stays_for_the_next_upload()
+    {
+        SeedSessions("A", 2);
+        var live = Directory.GetFiles(Sessions("A")).Max()!;
+        var grown = new UserSessionOutput { userSession = Json.Deserialize<UserSessionOutput>(File.ReadAllText(live)).userSession };
+        grown.userSession!.vantorEvents.Add(new VantorEvent { type = VantorEvent.GCS_EXIT });
+        using var server = new RawHttpServer();
+        server.Answer = _ =>
+        {
+            // the learner goes on while the upload is on its way
+            File.WriteAllText(live, Json.Serialize(grown, indented: true));
+            return (200, "{\"response\":\"ok\",\"didSucceed\":true}");
+        };
+        Settings.Override(DataManager.UploadEndpointKey, server.Url);
+
+        var outcome = DataManager.Instance.UploadNow("A");
+
+        Assert.True(outcome.succeeded);
+        Assert.Equal(new[] { live }, Directory.GetFiles(Sessions("A")));
+        Assert.Single(Json.Deserialize<UserSessionOutput>(File.ReadAllText(live)).userSession!.vantorEvents);
+        Assert.Single(Directory.GetFiles(Uploaded("A")));
+    }
+
+    [Fact]
     public void A_server_that_never_answers_ends_the_upload_after_the_time_out()
     {
         SeedSessions("A", 1);

@@ -26,13 +26,22 @@ public sealed class UserStoreFixture : IDisposable
     public string UserFolder(string id) => Path.Combine(UsersFolder, id);
     public string ProgressFile(string id) => Path.Combine(UserFolder(id), id + "_APPDATA.json");
 
+    /// <summary>The user's session files once the store's writer has written everything recorded so far.</summary>
     public string[] SessionFiles(string id)
     {
+        DataManager.DrainSessionWrites();
         var folder = Path.Combine(UserFolder(id), "sessions");
         return Directory.Exists(folder) ? Directory.GetFiles(folder).Order(StringComparer.Ordinal).ToArray() : Array.Empty<string>();
     }
 
-    public static UserSession ReadSession(string path) => Json.Deserialize<UserSessionOutput>(File.ReadAllText(path)).userSession;
+    public static UserSession ReadSession(string path) => Json.Deserialize<UserSessionOutput>(ReadText(path)).userSession;
+
+    /// <summary>A file's text once the store's writer has written everything recorded so far.</summary>
+    public static string ReadText(string path)
+    {
+        DataManager.DrainSessionWrites();
+        return File.ReadAllText(path);
+    }
 
     /// <summary>A user folder with a progress file, as an earlier run leaves it.</summary>
     public void SeedUser(string id, string progressJson)

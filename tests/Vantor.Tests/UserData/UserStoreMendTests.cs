@@ -12,6 +12,7 @@ public sealed class UserStoreMendTests : IDisposable
     public void Dispose()
     {
         UserFiles.BeforeRename = null;
+        SessionWriter.KillInsideAppendAfter = null;
         _store.Dispose();
     }
 
@@ -22,20 +23,28 @@ public sealed class UserStoreMendTests : IDisposable
         dm.createUser("A");
         dm.addCompletedSJT(1);
         var session = Assert.Single(_store.SessionFiles("A"));
-        var sessionBefore = File.ReadAllText(session);
+        var sessionBefore = UserStoreFixture.ReadText(session);
         var progressBefore = File.ReadAllText(_store.ProgressFile("A"));
 
-        // The process "dies" after the new content is written aside and before it replaces the file.
-        // The failed write is reported, not thrown into the activity that recorded the event.
+        // The process "dies" after the new content is written aside and before it replaces the file. The failed
+        // write is reported, not thrown into the activity that recorded the event.
         UserFiles.BeforeRename = temp => throw new IOException("killed");
-        dm.addEvent(new VantorEvent { type = VantorEvent.GCS_EXIT });
         dm.addCompletedSJT(4);
         Assert.Contains(_Halden_.UI.Notice.Raised, n => n.Message.Contains("killed", StringComparison.Ordinal));
+        UserFiles.BeforeRename = null;
+        // The session file is written by the session writer: it "dies" half-way through adding the event, and
+        // the next start finds the file as it was.
+        SessionWriter.KillInsideAppendAfter = 40;
+        dm.addEvent(new VantorEvent { type = VantorEvent.GCS_EXIT });
+        Assert.False(DataManager.DrainSessionWrites());
+        Assert.NotEqual(sessionBefore, File.ReadAllText(session));
+        DataManager.ResetForTests();
+        _ = DataManager.Instance;
 
         Assert.Equal(sessionBefore, File.ReadAllText(session));
         Assert.Equal(progressBefore, File.ReadAllText(_store.ProgressFile("A")));
         Assert.Single(_store.SessionFiles("A")); // no half-written file among the sessions
-        Assert.Equal(1, dm.getNumSessionsForUser("A"));
+        Assert.Equal(1, DataManager.Instance.getNumSessionsForUser("A"));
     }
 
     [Fact]

@@ -28,3 +28,18 @@ public enum PseudoStates
     Checked = 8,
     Disabled = 16,
 }
+
+/// <summary>What a change to an element makes stale; kept on the element until the frame that redraws it takes it.</summary>
+[Flags]
+internal enum Invalidation : byte
+{
+    None = 0,
+    /// <summary>The computed style must be resolved again.</summary>
+    Style = 1,
+    /// <summary>The element's box (or its children's) must be laid out again.</summary>
+    Layout = 2,
+    /// <summary>The element must be drawn again.</summary>
+    Paint = 4,
+    /// <summary>The element's transform (and so its world matrix and those below it) changed.</summary>
+    Transform = 8,
+}

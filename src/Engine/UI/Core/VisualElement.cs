@@ -27,7 +27,43 @@ public partial class VisualElement
     internal bool GeometryKnown;
 
     /// <summary>Extra translation applied before the element's own transform (a scroll view's content offset).</summary>
-    internal Vector2 ScrollShift;
+    internal Vector2 ScrollShift
+    {
+        get => _scrollShift;
+        set
+        {
+            if (_scrollShift == value) return;
+            _scrollShift = value;
+            Invalidate(Invalidation.Transform);
+        }
+    }
+
+    private Vector2 _scrollShift;
+
+    /// <summary>What changed since the frame last took the flags (<see cref="TakeInvalidation"/>).</summary>
+    internal Invalidation Pending;
+
+    /// <summary>
+    /// Records what a change makes stale: a style change marks the element for the cascade, a transform change
+    /// drops the cached world matrix (the elements below see it through their parent), a paint, layout or
+    /// transform change asks the panel for a new picture.
+    /// </summary>
+    internal void Invalidate(Invalidation what)
+    {
+        if (what == Invalidation.None) return;
+        Pending |= what;
+        if ((what & Invalidation.Style) != 0) MarkStyleDirty();
+        if ((what & Invalidation.Transform) != 0) _worldStale = true;
+        if ((what & (Invalidation.Paint | Invalidation.Layout | Invalidation.Transform)) != 0) panelImpl?.RequestRepaint();
+    }
+
+    /// <summary>The flags recorded since the last call, cleared.</summary>
+    internal Invalidation TakeInvalidation()
+    {
+        var p = Pending;
+        Pending = Invalidation.None;
+        return p;
+    }
 
     /// <summary>Set on the internal parts of a control (a toggle's label, a scroll view's viewport).</summary>
     internal bool IsControlPart;
@@ -104,6 +140,7 @@ public partial class VisualElement
     /// <summary>Marks this element (or its subtree, for class, name and state changes) for a new computed style.</summary>
     internal void MarkStyleDirty(bool subtree = false)
     {
+        Pending |= Invalidation.Style;
         StyleDirty = true;
         if (subtree) SubtreeStyleDirty = true;
         for (var p = _parent; p is not null && !p.ChildStyleDirty; p = p._parent) p.ChildStyleDirty = true;
@@ -250,7 +287,8 @@ public partial class VisualElement
         OnChildrenChanged();
         Node.Insert(index + LayoutItemsBeforeChildren, child.Node);
         child.MarkStyleDirty(subtree: true);
-        MarkDirtyRepaint();
+        child._worldStale = true;
+        Invalidate(Invalidation.Layout | Invalidation.Paint);
         if (panelImpl is { } p && child.panelImpl != p) child.AttachTo(p);
     }
 
@@ -263,7 +301,8 @@ public partial class VisualElement
         child._parent = null;
         OnChildrenChanged();
         child.MarkStyleDirty(subtree: true);
-        MarkDirtyRepaint();
+        child._worldStale = true;
+        Invalidate(Invalidation.Layout | Invalidation.Paint);
     }
 
     // ---- panel -------------------------------------------------------------------------------------------
@@ -290,7 +329,7 @@ public partial class VisualElement
         _states &= PseudoStates.Checked;
     }
 
-    public void MarkDirtyRepaint() => panelImpl?.RequestRepaint();
+    public void MarkDirtyRepaint() => Invalidate(Invalidation.Paint);
 
     // ---- focus and pointer capture ----------------------------------------------------------------------
 
@@ -372,13 +411,42 @@ public partial class VisualElement
         return float.IsNaN(v) ? 0 : v;
     }
 
+    // The cached local-to-panel matrix, and what it was made from: the element's transform (stale when a
+    // transform, translate, rotate, scale or scroll offset changes), its laid-out box, and the version of the
+    // parent's matrix. A matrix is rebuilt only when one of them changed; the version counts rebuilds.
+    private Matrix3x2 _world;
+    private bool _worldStale = true;
+    private Rect _worldBox;
+    private VisualElement? _worldParent;
+    private int _worldParentVersion;
+    private int _worldVersion;
+
     /// <summary>Local-to-panel transform.</summary>
     internal Matrix3x2 WorldMatrix()
     {
-        var m = LocalMatrix();
-        for (var p = _parent; p is not null; p = p._parent) m *= p.LocalMatrix();
-        return m;
+        ValidateWorld();
+        return _world;
     }
+
+    private int ValidateWorld()
+    {
+        var parentVersion = _parent?.ValidateWorld() ?? 0;
+        var box = new Rect(Node.LayoutX, Node.LayoutY, Node.LayoutWidth, Node.LayoutHeight);
+        if (_worldStale || _worldParent != _parent || _worldParentVersion != parentVersion || !SameBox(box, _worldBox))
+        {
+            var local = LocalMatrix();
+            _world = _parent is null ? local : local * _parent._world;
+            _worldStale = false;
+            _worldBox = box;
+            _worldParent = _parent;
+            _worldParentVersion = parentVersion;
+            _worldVersion++;
+        }
+        return _worldVersion;
+    }
+
+    // Exact comparison; a NaN never matches, so a box without a layout is never cached.
+    private static bool SameBox(Rect a, Rect b) => a.x == b.x && a.y == b.y && a.width == b.width && a.height == b.height;
 
     /// <summary>The bounding rectangle in panel space (after transforms).</summary>
     public Rect worldBound => Transform(WorldMatrix(), localBound);
@@ -487,9 +555,9 @@ public sealed class ElementTransform
 
     internal ElementTransform(VisualElement owner) => _owner = owner;
 
-    public Vector3 position { get => _position; set { if (_position == value) return; _position = value; _owner.MarkDirtyRepaint(); } }
-    public Quaternion rotation { get => _rotation; set { if (_rotation == value) return; _rotation = value; _owner.MarkDirtyRepaint(); } }
-    public Vector3 scale { get => _scale; set { if (_scale == value) return; _scale = value; _owner.MarkDirtyRepaint(); } }
+    public Vector3 position { get => _position; set { if (_position == value) return; _position = value; _owner.Invalidate(Invalidation.Transform | Invalidation.Paint); } }
+    public Quaternion rotation { get => _rotation; set { if (_rotation == value) return; _rotation = value; _owner.Invalidate(Invalidation.Transform | Invalidation.Paint); } }
+    public Vector3 scale { get => _scale; set { if (_scale == value) return; _scale = value; _owner.Invalidate(Invalidation.Transform | Invalidation.Paint); } }
 
     /// <summary>The rotation about the screen's z axis, in radians.</summary>
     internal float RotationZ
@@ -511,7 +579,7 @@ public sealed class StyleSheetSet
     private readonly VisualElement _owner;
     private readonly List<StyleSheet> _sheets = new();
     internal StyleSheetSet(VisualElement owner) => _owner = owner;
-    internal IReadOnlyList<StyleSheet> Sheets => _sheets;
+    internal List<StyleSheet> Sheets => _sheets;
     public int count => _sheets.Count;
     public StyleSheet this[int index] => _sheets[index];
 

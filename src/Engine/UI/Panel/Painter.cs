@@ -167,15 +167,14 @@ internal static class Painter
         using var paint = new SKPaint { IsAntialias = true, ColorFilter = filter };
         canvas.Save();
         if (mode == ScaleMode.ScaleAndCrop) canvas.ClipRect(box, SKClipOperation.Intersect, true);
-        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
+        // Raster pictures come from a copy downscaled once to the size they are shown at (see PictureCache).
         if (bg.sprite is { } sprite)
         {
-            var src = new SKRect(sprite.rect.Left, sprite.rect.Top, sprite.rect.Right, sprite.rect.Bottom);
-            canvas.DrawImage(sprite.texture.Image, src, dest, sampling, paint);
+            PictureCache.Draw(canvas, sprite.texture.Image, sprite.rect, dest, paint);
         }
         else if (bg.texture is { } tex)
         {
-            canvas.DrawImage(tex.Image, dest, sampling, paint);
+            PictureCache.Draw(canvas, tex.Image, new SKRectI(0, 0, tex.width, tex.height), dest, paint);
         }
         else if (bg.vectorImage is { } vec && vec.width > 0 && vec.height > 0)
         {

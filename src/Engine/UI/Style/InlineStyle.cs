@@ -1,14 +1,16 @@
+using System.Numerics;
 using Vantor.Engine.UI.Layout;
 
 namespace Vantor.Engine.UI;
 
 /// <summary>
-/// An element's inline style. Every typed value is kept as it was set (for reading back) and as the CSS text the
-/// cascade applies after the style sheets, so inline values and sheets go through one code path.
+/// An element's inline style. Every value is kept as it was set (for reading back) and as the typed value the
+/// cascade applies after the style sheets: lengths, numbers, colours and transforms stay typed; keywords and
+/// enumerations are read once, when set, by the property's own parser.
 /// </summary>
 public sealed class InlineStyle
 {
-    internal readonly record struct Entry(object Typed, string? Css, Background? Image);
+    internal readonly record struct Entry(object Typed, StyleValue? Value);
 
     private readonly VisualElement _owner;
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
@@ -16,7 +18,7 @@ public sealed class InlineStyle
 
     internal InlineStyle(VisualElement owner) => _owner = owner;
 
-    internal IReadOnlyDictionary<string, Entry> Entries => _entries;
+    internal Dictionary<string, Entry> Entries => _entries;
 
     /// <summary>Declarations from a template's style attribute; typed values set in code come after them.</summary>
     internal IReadOnlyList<StyleSheet.Declaration> Declarations => (IReadOnlyList<StyleSheet.Declaration>?)_declarations ?? Array.Empty<StyleSheet.Declaration>();
@@ -29,23 +31,53 @@ public sealed class InlineStyle
 
     private T Get<T>(string name) where T : struct => _entries.TryGetValue(name, out var e) && e.Typed is T t ? t : default;
 
-    private void Put(string name, object typed, StyleKeyword keyword, Func<string> css)
+    private void Put<T>(string name, T typed, StyleKeyword keyword, Func<StyleProperty, StyleValue?> value) where T : struct
     {
         if (keyword == StyleKeyword.Null)
         {
             if (_entries.Remove(name)) _owner.MarkStyleDirty();
             return;
         }
-        var entry = new Entry(typed, keyword == StyleKeyword.Undefined ? css() : CssText.Keyword(keyword), null);
-        if (_entries.TryGetValue(name, out var old) && Equals(old, entry)) return;
+        if (_entries.TryGetValue(name, out var old) && old.Typed is T t && EqualityComparer<T>.Default.Equals(t, typed)) return;
+        var property = StyleProperties.Get(name)!;
+        var entry = new Entry(typed, keyword == StyleKeyword.Undefined ? value(property) : property.Parse(CssText.Keyword(keyword), ""));
         _entries[name] = entry;
         _owner.MarkStyleDirty();
     }
 
-    private void PutLength(string name, StyleLength v) => Put(name, v, v.keyword, () => CssText.Of(v.value));
-    private void PutFloat(string name, StyleFloat v) => Put(name, v, v.keyword, () => CssText.Number(v.value));
-    private void PutColor(string name, StyleColor v) => Put(name, v, v.keyword, () => v.value.ToCss());
-    private void PutEnum<T>(string name, StyleEnum<T> v) where T : struct, Enum => Put(name, v, v.keyword, () => EnumCss(v.value));
+    // A typed value is refused where a sheet would refuse its text (a negative padding, a percentage border),
+    // and otherwise applied as it is, at full precision.
+    private static bool Accepts(StyleProperty p, string css) => p.Parse(css, "") is not null;
+
+    private void PutLength(string name, StyleLength v) => Put(name, v, v.keyword, p =>
+        p.Parse(CssText.Of(v.value), "") switch
+        {
+            LayoutValue layout => layout.WithLength(v.value),
+            PaintValue<Length> paint => paint.With(v.value),
+            PaintValue<float> size when v.value.Unit == LengthUnit.Px => size.With(v.value.Value),
+            var other => other,
+        });
+
+    private void PutFloat(string name, StyleFloat v) => Put(name, v, v.keyword, p =>
+        p.Parse(CssText.Number(v.value), "") switch
+        {
+            LayoutValue layout => layout.WithNumber(v.value),
+            PaintValue<float> paint => paint.With(Math.Clamp(v.value, 0f, 1f)),
+            var other => other,
+        });
+
+    private void PutWidth(string name, StyleFloat v) => Put(name, v, v.keyword, p =>
+        p.Parse(CssText.Number(v.value) + "px", "") is LayoutValue layout ? layout.WithLength(Length.Px(v.value)) : null);
+
+    // A colour's components are kept in 0..1, as a sheet's colour always is.
+    private void PutColor(string name, StyleColor v) => Put(name, v, v.keyword, p =>
+        p.Parse("transparent", "") is PaintValue<Color> paint ? paint.With(Clamped(v.value)) : null);
+
+    private static Color Clamped(Color c) => new(Unit(c.r), Unit(c.g), Unit(c.b), Unit(c.a));
+
+    private static float Unit(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
+
+    private void PutEnum<T>(string name, StyleEnum<T> v) where T : struct, Enum => Put(name, v, v.keyword, p => p.Parse(EnumCss(v.value), ""));
 
     internal static string EnumCss<T>(T value) where T : struct, Enum
     {
@@ -82,10 +114,10 @@ public sealed class InlineStyle
     public StyleLength paddingTop { get => Get<StyleLength>("padding-top"); set => PutLength("padding-top", value); }
     public StyleLength paddingRight { get => Get<StyleLength>("padding-right"); set => PutLength("padding-right", value); }
     public StyleLength paddingBottom { get => Get<StyleLength>("padding-bottom"); set => PutLength("padding-bottom", value); }
-    public StyleFloat borderLeftWidth { get => Get<StyleFloat>("border-left-width"); set => Put("border-left-width", value, value.keyword, () => CssText.Number(value.value) + "px"); }
-    public StyleFloat borderTopWidth { get => Get<StyleFloat>("border-top-width"); set => Put("border-top-width", value, value.keyword, () => CssText.Number(value.value) + "px"); }
-    public StyleFloat borderRightWidth { get => Get<StyleFloat>("border-right-width"); set => Put("border-right-width", value, value.keyword, () => CssText.Number(value.value) + "px"); }
-    public StyleFloat borderBottomWidth { get => Get<StyleFloat>("border-bottom-width"); set => Put("border-bottom-width", value, value.keyword, () => CssText.Number(value.value) + "px"); }
+    public StyleFloat borderLeftWidth { get => Get<StyleFloat>("border-left-width"); set => PutWidth("border-left-width", value); }
+    public StyleFloat borderTopWidth { get => Get<StyleFloat>("border-top-width"); set => PutWidth("border-top-width", value); }
+    public StyleFloat borderRightWidth { get => Get<StyleFloat>("border-right-width"); set => PutWidth("border-right-width", value); }
+    public StyleFloat borderBottomWidth { get => Get<StyleFloat>("border-bottom-width"); set => PutWidth("border-bottom-width", value); }
     public StyleColor borderLeftColor { get => Get<StyleColor>("border-left-color"); set => PutColor("border-left-color", value); }
     public StyleColor borderTopColor { get => Get<StyleColor>("border-top-color"); set => PutColor("border-top-color", value); }
     public StyleColor borderRightColor { get => Get<StyleColor>("border-right-color"); set => PutColor("border-right-color", value); }
@@ -115,25 +147,14 @@ public sealed class InlineStyle
     public StyleEnum<Align> alignContent { get => Get<StyleEnum<Align>>("align-content"); set => PutEnum("align-content", value); }
     public StyleEnum<Overflow> overflow { get => Get<StyleEnum<Overflow>>("overflow"); set => PutEnum("overflow", value); }
     public StyleEnum<ScaleMode> scaleMode { get => Get<StyleEnum<ScaleMode>>("scale-mode"); set => PutEnum("scale-mode", value); }
-    public StyleRotate rotate { get => Get<StyleRotate>("rotate"); set => Put("rotate", value, value.keyword, () => CssText.Number(value.value.angle.value) + "deg"); }
-    public StyleScale scale { get => Get<StyleScale>("scale"); set => Put("scale", value, value.keyword, () => CssText.Number(value.value.value.X) + " " + CssText.Number(value.value.value.Y)); }
-    public StyleTranslate translate { get => Get<StyleTranslate>("translate"); set => Put("translate", value, value.keyword, () => CssText.Of(value.value.x) + " " + CssText.Of(value.value.y)); }
+    public StyleRotate rotate { get => Get<StyleRotate>("rotate"); set => Put("rotate", value, value.keyword, p => Accepts(p, CssText.Number(value.value.angle.value) + "deg") ? new PaintValue<float>(value.value.angle.value, static (s, x) => s.Rotate = x) : null); }
+    public StyleScale scale { get => Get<StyleScale>("scale"); set => Put("scale", value, value.keyword, p => Accepts(p, CssText.Number(value.value.value.X) + " " + CssText.Number(value.value.value.Y)) ? new PaintValue<Vector2>(value.value.value, static (s, x) => s.Scale = x) : null); }
+    public StyleTranslate translate { get => Get<StyleTranslate>("translate"); set => Put("translate", value, value.keyword, p => Accepts(p, CssText.Of(value.value.x) + " " + CssText.Of(value.value.y)) ? new PaintValue<(Length, Length)>((value.value.x, value.value.y), static (s, x) => { s.TranslateX = x.Item1; s.TranslateY = x.Item2; }) : null); }
 
     public StyleBackground backgroundImage
     {
         get => Get<StyleBackground>("background-image");
-        set
-        {
-            const string name = "background-image";
-            if (value.keyword == StyleKeyword.Null)
-            {
-                if (_entries.Remove(name)) _owner.MarkStyleDirty();
-                return;
-            }
-            var entry = value.keyword == StyleKeyword.Undefined ? new Entry(value, null, value.value) : new Entry(value, "none", null);
-            if (_entries.TryGetValue(name, out var old) && Equals(old, entry)) return;
-            _entries[name] = entry;
-            _owner.MarkStyleDirty();
-        }
+        set => Put("background-image", value, value.keyword == StyleKeyword.Undefined ? StyleKeyword.Undefined : value.keyword == StyleKeyword.Null ? StyleKeyword.Null : StyleKeyword.None,
+            _ => new PaintValue<Background>(value.value, static (s, b) => s.BackgroundImage = b));
     }
 }

@@ -13,6 +13,7 @@ internal static class StyleResolver
     private readonly record struct Match(int Specificity, int Order, StyleSheet.Rule Rule);
 
     [ThreadStatic] private static FlexStyle? _scratch;
+    [ThreadStatic] private static ComputedStyle? _scratchStyle;
     [ThreadStatic] private static List<Match>? _matches;
 
     public static void Resolve(VisualElement root, StyleSheet? theme, Action requestRepaint)
@@ -40,10 +41,14 @@ internal static class StyleResolver
         {
             var old = e.Computed;
             var oldVars = e.CustomProperties;
-            Compute(e, parentStyle, parentVars, scopes);
+            var layoutChanged = Compute(e, parentStyle, parentVars, scopes);
+            // The style is resolved; what it changed is left for the frame (layout, paint, transform).
+            e.Pending &= ~Invalidation.Style;
+            if (layoutChanged) e.Pending |= Invalidation.Layout;
             if (!old.Equals(e.Computed))
             {
                 requestRepaint();
+                e.Invalidate(old.SameTransform(e.Computed) ? Invalidation.Paint : Invalidation.Paint | Invalidation.Transform);
                 e.OnStyleResolved(old);
             }
             if (!old.SameInherited(e.Computed) || !SameVars(oldVars, e.CustomProperties)) forceChildren = true;
@@ -70,9 +75,12 @@ internal static class StyleResolver
         return true;
     }
 
-    private static void Compute(VisualElement e, ComputedStyle? parentStyle, Dictionary<string, string>? parentVars, List<Scope> scopes)
+    /// <summary>Cascades the element's style; true when its layout style changed.</summary>
+    private static bool Compute(VisualElement e, ComputedStyle? parentStyle, Dictionary<string, string>? parentVars, List<Scope> scopes)
     {
-        var cs = ComputedStyle.InheritFrom(parentStyle);
+        // Computed into scratch styles: an element whose values did not change keeps its style object.
+        var cs = _scratchStyle ??= new ComputedStyle();
+        cs.ResetFrom(parentStyle);
         var fs = _scratch ??= new FlexStyle();
         StyleApplier.ResetLayout(fs);
 
@@ -112,30 +120,18 @@ internal static class StyleResolver
             foreach (var d in m.Rule.Declarations)
                 ApplyDeclaration(cs, fs, d, vars);
         foreach (var d in e.style.Declarations) ApplyDeclaration(cs, fs, d, vars);
-        foreach (var (prop, entry) in e.style.Entries)
-        {
-            if (entry.Image is { } img) cs.BackgroundImage = img;
-            else if (entry.Css is { } css) StyleApplier.Apply(cs, fs, prop, css, "");
-        }
+        foreach (var entry in e.style.Entries.Values) entry.Value?.Apply(cs, fs);
 
-        e.Computed = cs;
+        if (!cs.Equals(e.Computed)) e.Computed = cs with { };
         e.CustomProperties = vars;
         e.AfterStyle(fs);
+        var before = e.Node.Style.Changes;
         StyleApplier.CopyLayout(fs, e.Node.Style);
+        return e.Node.Style.Changes != before;
     }
 
-    private static void ApplyDeclaration(ComputedStyle cs, FlexStyle fs, StyleSheet.Declaration d, Dictionary<string, string>? vars)
-    {
-        if (d.Property.StartsWith("--", StringComparison.Ordinal)) return;
-        var value = d.Value;
-        if (value.Contains("var(", StringComparison.Ordinal))
-        {
-            var resolved = Substitute(value, vars, 0);
-            if (resolved is null) return; // an undefined variable without fallback drops the declaration
-            value = resolved;
-        }
-        StyleApplier.Apply(cs, fs, d.Property, value, d.BaseFolder);
-    }
+    private static void ApplyDeclaration(ComputedStyle cs, FlexStyle fs, StyleSheet.Declaration d, Dictionary<string, string>? vars) =>
+        d.ValueFor(vars)?.Apply(cs, fs);
 
     /// <summary>Replaces every var(--x[, fallback]) in <paramref name="value"/>; null when one cannot be resolved.</summary>
     internal static string? Substitute(string value, Dictionary<string, string>? vars, int depth)

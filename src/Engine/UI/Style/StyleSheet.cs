@@ -9,7 +9,44 @@ namespace Vantor.Engine.UI;
 /// </summary>
 public sealed class StyleSheet : Asset
 {
-    internal sealed record Declaration(string Property, string Value, int Line, string BaseFolder);
+    internal sealed record Declaration(string Property, string Value, int Line, string BaseFolder)
+    {
+        private StyleValue? _parsed;
+        private Dictionary<string, StyleValue?>? _bySubstitution;
+
+        /// <summary>A custom property (--name), which holds text for var() rather than a value.</summary>
+        public bool IsCustom { get; } = Property.StartsWith("--", StringComparison.Ordinal);
+
+        /// <summary>Whether the value holds var(): it stays text until the variables are known.</summary>
+        public bool HasVar { get; } = Value.Contains("var(", StringComparison.Ordinal);
+
+        /// <summary>Whether the property is known and the value (or, with var(), the keyword initial) is valid.</summary>
+        public ApplyResult Result { get; private set; }
+
+        /// <summary>Parses the value once (when the sheet is read); a value with var() is parsed per substitution.</summary>
+        internal void Compile()
+        {
+            if (IsCustom) return;
+            Result = StyleApplier.Compile(Property, HasVar ? "initial" : Value, BaseFolder, out var parsed);
+            if (!HasVar) _parsed = parsed;
+        }
+
+        /// <summary>The typed value with the element's variables; null when it is dropped (unknown, invalid, unresolved).</summary>
+        internal StyleValue? ValueFor(Dictionary<string, string>? vars)
+        {
+            if (IsCustom || Result == ApplyResult.UnknownProperty) return null;
+            if (!HasVar) return _parsed;
+            var text = StyleResolver.Substitute(Value, vars, 0);
+            if (text is null) return null; // an undefined variable without fallback drops the declaration
+            _bySubstitution ??= new Dictionary<string, StyleValue?>(StringComparer.Ordinal);
+            if (_bySubstitution.TryGetValue(text, out var cached)) return cached;
+            StyleApplier.Compile(Property, text, BaseFolder, out var parsed);
+            // Variables that keep changing (an animated value) must not grow the cache without bound.
+            if (_bySubstitution.Count >= 64) _bySubstitution.Clear();
+            _bySubstitution[text] = parsed;
+            return parsed;
+        }
+    }
 
     internal sealed class Rule
     {
@@ -190,7 +227,9 @@ public sealed class StyleSheet : Asset
             }
             if (value.Length == 0) { Error(line, "syntax error: the property '" + prop + "' has no value"); continue; }
             if (!prop.StartsWith("--", StringComparison.Ordinal)) prop = prop.ToLowerInvariant();
-            into.Add(new Declaration(prop, value, line, _baseFolder));
+            var declaration = new Declaration(prop, value, line, _baseFolder);
+            declaration.Compile();
+            into.Add(declaration);
         }
     }
 
@@ -198,13 +237,9 @@ public sealed class StyleSheet : Asset
     {
         foreach (var d in declarations)
         {
-            if (d.Property.StartsWith("--", StringComparison.Ordinal)) continue;
-            var cs = new ComputedStyle();
-            var fs = new FlexStyle();
-            var probe = d.Value.Contains("var(", StringComparison.Ordinal) ? "initial" : d.Value;
-            var r = StyleApplier.Apply(cs, fs, d.Property, probe, d.BaseFolder);
-            if (r == ApplyResult.UnknownProperty) Warning(d.Line, "unknown property '" + d.Property + "'");
-            else if (r == ApplyResult.InvalidValue) Warning(d.Line, "invalid value '" + Shorten(d.Value) + "' for '" + d.Property + "'");
+            if (d.IsCustom) continue;
+            if (d.Result == ApplyResult.UnknownProperty) Warning(d.Line, "unknown property '" + d.Property + "'");
+            else if (d.Result == ApplyResult.InvalidValue) Warning(d.Line, "invalid value '" + Shorten(d.Value) + "' for '" + d.Property + "'");
         }
     }
 

@@ -131,8 +131,9 @@ public static class Medic
             fingers = fingers == float.MaxValue ? f : SmoothUnion(fingers, f, 0.0015f);
         }
         d = SmoothUnion(d, fingers, 0.008f);
-        var thumb = MathF.Min(Capsule(p, new Vector3(-0.03f * x, -0.03f, -0.004f), new Vector3(-0.044f * x, -0.058f, -0.014f), 0.0115f),
-            Capsule(p, new Vector3(-0.044f * x, -0.058f, -0.014f), new Vector3(-0.046f * x, -0.08f, -0.02f), 0.0095f));
+        // The thumb lies along the palm's edge, barely proud of the palm, so a hand laid flat rests on its palm.
+        var thumb = MathF.Min(Capsule(p, new Vector3(-0.03f * x, -0.03f, -0.002f), new Vector3(-0.047f * x, -0.058f, -0.005f), 0.011f),
+            Capsule(p, new Vector3(-0.047f * x, -0.058f, -0.005f), new Vector3(-0.051f * x, -0.08f, -0.007f), 0.0092f));
         return SmoothUnion(d, thumb, 0.01f);
     }
 

@@ -167,7 +167,9 @@ public sealed class DesktopHost : IDisposable
         var h = Screen.height;
         var overlay = EngineLoop.Compositor.Render(w, h, out var overlayChanged);
         var world = Services.World;
-        if (!_gate.ShouldPresent(overlayChanged || (world?.NeedsRedraw ?? false))) return false;
+        // Asked every frame, whatever the UI did: the 3D view keeps its own pace beneath a changing UI.
+        var worldChanged = world?.NeedsRedraw ?? false;
+        if (!_gate.ShouldPresent(overlayChanged || worldChanged)) return false;
 
         if (overlayChanged || !_hasOverlay || _overlayW != overlay.Width || _overlayH != overlay.Height) Upload(overlay);
 
@@ -205,6 +207,8 @@ public sealed class DesktopHost : IDisposable
         var h = Screen.height;
         var overlay = EngineLoop.Compositor.Render(w, h, out var overlayChanged);
         if (overlayChanged || !_hasOverlay || _overlayW != overlay.Width || _overlayH != overlay.Height) Upload(overlay);
+        // The picture shows the scene as it is now, not the last 3D frame the pacing drew.
+        (Services.World as Rendering.RaylibWorldRenderer)?.RedrawNext();
         Raylib.BeginDrawing();
         DrawFrame(Services.World, w, h);
         var image = Raylib.LoadImageFromScreen();
@@ -246,17 +250,17 @@ public sealed class DesktopHost : IDisposable
         if (mouse != _lastMouse)
         {
             var delta = float.IsNaN(_lastMouse.X) ? Vector2.Zero : mouse - _lastMouse;
-            Input.Enqueue(new InputEvent(InputEventKind.PointerMove, mouse, 0, 0, delta, Modifiers: mods));
+            Feed(new InputEvent(InputEventKind.PointerMove, mouse, 0, 0, delta, Modifiers: mods));
             _lastMouse = mouse;
         }
         foreach (var (button, index) in MouseButtons)
         {
-            if (Raylib.IsMouseButtonPressed(button)) Input.Enqueue(new InputEvent(InputEventKind.PointerDown, mouse, 0, index, Modifiers: mods));
-            if (Raylib.IsMouseButtonReleased(button)) Input.Enqueue(new InputEvent(InputEventKind.PointerUp, mouse, 0, index, Modifiers: mods));
+            if (Raylib.IsMouseButtonPressed(button)) Feed(new InputEvent(InputEventKind.PointerDown, mouse, 0, index, Modifiers: mods));
+            if (Raylib.IsMouseButtonReleased(button)) Feed(new InputEvent(InputEventKind.PointerUp, mouse, 0, index, Modifiers: mods));
         }
         var wheel = Raylib.GetMouseWheelMoveV();
         // Wheel notches: positive y scrolls content up (towards the top), as the UI expects a downward delta.
-        if (wheel != Vector2.Zero) Input.Enqueue(new InputEvent(InputEventKind.Wheel, mouse, 0, 0, new Vector2(-wheel.X, -wheel.Y), Modifiers: mods));
+        if (wheel != Vector2.Zero) Feed(new InputEvent(InputEventKind.Wheel, mouse, 0, 0, new Vector2(-wheel.X, -wheel.Y), Modifiers: mods));
         FeedTouches(mouse, mods);
 
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
@@ -265,23 +269,23 @@ public sealed class DesktopHost : IDisposable
             if (k == KeyboardKey.F11) { ToggleFullScreen(); continue; }
             _held.Add(k);
             var name = KeyNames.Name(k);
-            if (name is not null) Input.Enqueue(new InputEvent(InputEventKind.KeyDown, mouse, Key: name, Modifiers: mods));
+            if (name is not null) Feed(new InputEvent(InputEventKind.KeyDown, mouse, Key: name, Modifiers: mods));
         }
         foreach (var k in _held.ToArray())
         {
             var name = KeyNames.Name(k);
             if (Raylib.IsKeyPressedRepeat(k) && name is not null)
-                Input.Enqueue(new InputEvent(InputEventKind.KeyDown, mouse, Key: name, Modifiers: mods, Repeat: true));
+                Feed(new InputEvent(InputEventKind.KeyDown, mouse, Key: name, Modifiers: mods, Repeat: true));
             if (!Raylib.IsKeyDown(k))
             {
                 _held.Remove(k);
-                if (name is not null) Input.Enqueue(new InputEvent(InputEventKind.KeyUp, mouse, Key: name, Modifiers: mods));
+                if (name is not null) Feed(new InputEvent(InputEventKind.KeyUp, mouse, Key: name, Modifiers: mods));
             }
         }
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
         {
             var text = char.ConvertFromUtf32(ch);
-            foreach (var c in text) Input.Enqueue(new InputEvent(InputEventKind.Text, mouse, Character: c, Modifiers: mods));
+            foreach (var c in text) Feed(new InputEvent(InputEventKind.Text, mouse, Character: c, Modifiers: mods));
         }
     }
 
@@ -299,17 +303,24 @@ public sealed class DesktopHost : IDisposable
             seen.Add(id);
             if (_touches.TryGetValue(id, out var old))
             {
-                if (old != pos) Input.Enqueue(new InputEvent(InputEventKind.PointerMove, pos, id, 0, pos - old, Modifiers: mods));
+                if (old != pos) Feed(new InputEvent(InputEventKind.PointerMove, pos, id, 0, pos - old, Modifiers: mods));
             }
-            else Input.Enqueue(new InputEvent(InputEventKind.PointerDown, pos, id, 0, Modifiers: mods));
+            else Feed(new InputEvent(InputEventKind.PointerDown, pos, id, 0, Modifiers: mods));
             _touches[id] = pos;
         }
         foreach (var (id, pos) in _touches.ToArray())
         {
             if (seen.Contains(id)) continue;
-            Input.Enqueue(new InputEvent(InputEventKind.PointerUp, pos, id, 0, Modifiers: mods));
+            Feed(new InputEvent(InputEventKind.PointerUp, pos, id, 0, Modifiers: mods));
             _touches.Remove(id);
         }
+    }
+
+    /// <summary>Hands an input event to the engine; the 3D view is then drawn at the display's rate for a moment.</summary>
+    private void Feed(InputEvent e)
+    {
+        Input.Enqueue(e);
+        (Services.World as Rendering.RaylibWorldRenderer)?.InputArrived();
     }
 
     private static KeyModifiers Modifiers()

@@ -39,12 +39,13 @@ public sealed class FxaaPass : IDisposable
     }
 
     /// <summary>
-    /// Ends the off-screen drawing and copies the frame to the window: the camera's area (x, y, width, height in
-    /// window pixels from the top left) through the filter, the rest as it is (the camera's background).
+    /// Ends the off-screen drawing and copies the frame into <paramref name="into"/> (of the same size): the camera's area (x, y, width, height in
+    /// pixels from the top left) through the filter, the rest as it is (the camera's background).
     /// </summary>
-    public void End(int x, int y, int width, int height)
+    public void End(int x, int y, int width, int height, RenderTexture2D into)
     {
         Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(into);
         var w = _target.Texture.Width;
         var h = _target.Texture.Height;
         // Render targets are stored bottom-up: a negative height flips the copy.
@@ -54,6 +55,7 @@ public sealed class FxaaPass : IDisposable
         Raylib.BeginShaderMode(_shader);
         Raylib.DrawTextureRec(_target.Texture, new Rectangle(x, h - y - height, width, -height), new Vector2(x, y), Color.White);
         Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
     }
 
     public void Dispose()

@@ -26,8 +26,29 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         public int TriangleCount;
     }
 
-    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<EngineTexture, RlTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private sealed class GpuTexture
+    {
+        public RlTexture Texture;
+    }
+
+    // Keyed weakly: a scene's meshes and textures are not kept alive by having been drawn once.
+    private readonly GpuResourceCache<EngineMesh, GpuMesh> _meshes = new(g => Raylib.UnloadMesh(g.Mesh));
+    private readonly GpuResourceCache<EngineTexture, GpuTexture> _textures = new(t => Raylib.UnloadTexture(t.Texture));
+    private readonly Action<EngineMesh> _meshDisposed;
+    private readonly Action<EngineTexture> _textureDisposed;
+    private readonly SceneSweep _sweep = new();
+
+    public RaylibWorldRenderer()
+    {
+        _meshDisposed = _meshes.OnDisposed;
+        _textureDisposed = _textures.OnDisposed;
+    }
+
+    /// <summary>Meshes with buffers on the GPU now.</summary>
+    public int LiveMeshes => _meshes.Count;
+
+    /// <summary>Textures on the GPU now.</summary>
+    public int LiveTextures => _textures.Count;
     private Shader _shader;
     private RlMaterial _material;
     private RlTexture _white;
@@ -49,15 +70,54 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         if (services.AudioReady) services.Audio = services.Own(new Audio.RaylibAudioBackend());
     }
 
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private long _drawnCamera;
+    private bool _redraw = true;
+    private RenderTexture2D _frame;
+    private bool _hasFrame;
+
+    /// <summary>When the 3D view is drawn (the UI keeps the display's rate).</summary>
+    public WorldPacing Pacing { get; } = new(WorldPacing.RateFromSettings());
+
+    /// <summary>The 3D frame's resolution over the window's (the RenderScale3D setting; read when first drawn).</summary>
+    public float RenderScale { get; set; } = float.NaN;
+
+    /// <summary>3D frames drawn so far (frames that only showed the last one again do not count).</summary>
+    public long ScenesDrawn { get; private set; }
+
+    /// <summary>Input arrived: the view is drawn every frame for a moment.</summary>
+    public void InputArrived() => Pacing.InputAt(_clock.Elapsed.TotalSeconds);
+
+    /// <summary>The next <see cref="Draw"/> draws the scene anew whatever the pacing (a screenshot).</summary>
+    public void RedrawNext() => _redraw = true;
+
     public bool NeedsRedraw
     {
         get
         {
-            if (Camera.main is null) return false;
-            var sig = Signature();
-            if (sig == _lastSignature) return false;
+            var camera = Camera.main;
+            if (camera is null) return false;
+            if (_redraw || !_hasFrame) return true;
+            var cameraMoved = CameraSignature(camera) != _drawnCamera;
+            // Between the frames the pacing allows nothing is compared, so skinning and blend shapes are not
+            // evaluated for a picture that would not be drawn.
+            if (!Pacing.Due(_clock.Elapsed.TotalSeconds, cameraMoved)) return false;
+            if (Signature() == _lastSignature) return false;
+            _redraw = true;
             return true;
         }
+    }
+
+    private static long CameraSignature(Camera cam)
+    {
+        var h = new HashCode();
+        h.Add(cam.transform.position);
+        h.Add(cam.transform.rotation);
+        h.Add(cam.fieldOfView);
+        h.Add(cam.rect);
+        h.Add(Screen.width);
+        h.Add(Screen.height);
+        return h.ToHashCode();
     }
 
     private static long Signature()
@@ -106,15 +166,58 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
     }
 
+    /// <summary>
+    /// Shows the 3D frame in the window: drawn anew into the off-screen frame (at the render scale) when a redraw
+    /// is due, else the last one again; upscaled bilinearly to the window.
+    /// </summary>
     public void Draw(int width, int height)
     {
         var camera = Camera.main;
         if (camera is null || width <= 0 || height <= 0) return;
         EnsureReady();
+        if (float.IsNaN(RenderScale))
+        {
+            RenderScale = WorldPacing.ScaleFromSettings(WorldPacing.GlRenderer);
+            Debug.Log("3D view: render scale " + RenderScale.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                      (Pacing.IdleRate > 0 ? ", " + Pacing.IdleRate + " frames per second while only slow motion runs" : ""));
+        }
+        var sw = Math.Max(1, (int)MathF.Round(width * RenderScale));
+        var sh = Math.Max(1, (int)MathF.Round(height * RenderScale));
+        if (!_hasFrame || _frame.Texture.Width != sw || _frame.Texture.Height != sh)
+        {
+            if (_hasFrame) Raylib.UnloadRenderTexture(_frame);
+            _frame = Raylib.LoadRenderTexture(sw, sh);
+            Raylib.SetTextureFilter(_frame.Texture, TextureFilter.Bilinear);
+            _hasFrame = true;
+            _redraw = true;
+        }
+        if (_redraw)
+        {
+            _redraw = false;
+            DrawScene(camera, sw, sh);
+            _drawnCamera = CameraSignature(camera);
+            Pacing.DrawnAt(_clock.Elapsed.TotalSeconds);
+            ScenesDrawn++;
+            camera.RecordDrawn();
+        }
+        // The frame is opaque: copied without blending, flipped (render targets are stored bottom-up).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Draws the scene into the off-screen frame of this size.</summary>
+    private void DrawScene(Camera camera, int width, int height)
+    {
         _lastSignature = Signature();
         _frameUploads = 0;
+        _meshes.BeginFrame();
+        _textures.BeginFrame();
         var aa = Antialiasing;
         if (aa) _fxaa.Begin(width, height);
+        else Raylib.BeginTextureMode(_frame);
 
         var bg = camera.backgroundColor;
         Raylib.ClearBackground(new Color((byte)(bg.X * 255), (byte)(bg.Y * 255), (byte)(bg.Z * 255), (byte)255));
@@ -168,10 +271,11 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         {
             Rlgl.Viewport(0, 0, width, height);
             // Only the camera's part of the window is filtered (a side panel covers the rest in some scenes).
-            _fxaa.End(vx, height - vy - vh, vw, vh);
+            _fxaa.End(vx, height - vy - vh, vw, vh, _frame);
         }
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        else Raylib.EndTextureMode();
         LastTriangles = triangles;
+        Sweep();
         // The triangle budget is a figure worth seeing: logged when it first shows and when it moves by a tenth.
         if (Math.Abs(triangles - _loggedTriangles) > _loggedTriangles / 10)
         {
@@ -181,6 +285,18 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
     }
 
     private int _loggedTriangles = -1;
+
+    /// <summary>
+    /// After the first frame of a newly loaded scene, frees every GPU copy that frame did not draw (what the last
+    /// scene left behind); otherwise, now and then, the copies of objects that were collected.
+    /// </summary>
+    private void Sweep()
+    {
+        if (!_sweep.Due(out var sceneChanged)) return;
+        var freed = _meshes.Sweep(sceneChanged) + _textures.Sweep(sceneChanged);
+        if (freed > 0)
+            Debug.Log("3D resources: freed " + freed + ", live " + _meshes.Count + " meshes, " + _textures.Count + " textures");
+    }
 
     private readonly FxaaPass _fxaa = new();
 
@@ -250,7 +366,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
             Debug.LogError("Mesh " + mesh.name + " has more vertices than one draw can index");
             return null;
         }
-        if (_meshes.TryGetValue(mesh, out var gpu))
+        if (_meshes.TryGet(mesh, out var gpu))
         {
             if (gpu.Version == mesh.Version) return gpu;
             if (gpu.VertexCount == mesh.vertexCount && gpu.TriangleCount == mesh.triangleCount)
@@ -264,9 +380,9 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
                 _frameUploads++;
                 return gpu;
             }
-            Raylib.UnloadMesh(gpu.Mesh);
             _meshes.Remove(mesh);
         }
+        if (mesh.IsDisposed) return null;
         var rl = new RlMesh(mesh.vertexCount, mesh.triangleCount);
         rl.AllocVertices();
         rl.AllocNormals();
@@ -280,7 +396,9 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         for (var i = 0; i < mesh.triangles.Length; i++) idx[i] = (ushort)mesh.triangles[i];
         Raylib.UploadMesh(ref rl, true);
         gpu = new GpuMesh { Mesh = rl, Version = mesh.Version, VertexCount = mesh.vertexCount, TriangleCount = mesh.triangleCount };
-        _meshes[mesh] = gpu;
+        _meshes.Add(mesh, gpu);
+        mesh.Disposed -= _meshDisposed;
+        mesh.Disposed += _meshDisposed;
         _frameUploads++;
         return gpu;
     }
@@ -292,7 +410,8 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
 
     private RlTexture TextureFor(EngineTexture texture)
     {
-        if (_textures.TryGetValue(texture, out var t)) return t;
+        if (_textures.TryGet(texture, out var cached)) return cached.Texture;
+        if (texture.IsDisposed) return _white;
         using var bitmap = new SKBitmap(new SKImageInfo(texture.width, texture.height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         texture.Image.ReadPixels(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0);
         var image = new Image
@@ -303,20 +422,22 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
-        t = Raylib.LoadTextureFromImage(image);
+        var t = Raylib.LoadTextureFromImage(image);
         Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        _textures[texture] = t;
+        _textures.Add(texture, new GpuTexture { Texture = t });
+        texture.Disposed -= _textureDisposed;
+        texture.Disposed += _textureDisposed;
         return t;
     }
 
     public void Dispose()
     {
-        foreach (var g in _meshes.Values) Raylib.UnloadMesh(g.Mesh);
         _meshes.Clear();
-        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
+        if (_hasFrame) Raylib.UnloadRenderTexture(_frame);
+        _hasFrame = false;
         if (_ready) Raylib.UnloadShader(_shader);
         _ready = false;
         _fxaa.Dispose();

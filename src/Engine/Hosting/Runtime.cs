@@ -74,7 +74,7 @@ public static class Runtime
     }
 
     /// <summary>The settings the runtime itself reads, whether or not the packaged settings name them.</summary>
-    public static readonly IReadOnlyList<string> RuntimeSettingKeys = new[] { "DevelopmentBuild", "Reachability", "FrameCap", "Msaa", "Fxaa" };
+    public static readonly IReadOnlyList<string> RuntimeSettingKeys = new[] { "DevelopmentBuild", "Reachability", "FrameCap", "Msaa", "Fxaa", "RenderScale3D", "Frame3DRate" };
 
     /// <summary>The frames per second the window aims at (the FrameCap setting); 0 runs uncapped.</summary>
     public static int FrameCap { get; private set; } = 60;
@@ -93,6 +93,13 @@ public static class Runtime
         if (!int.TryParse(cap, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frameCap))
             throw new StartupException("The setting FrameCap must be a whole number of frames per second (0: uncapped), not '" + cap + "'", 2);
         FrameCap = frameCap;
+        var scale = Settings.Get("RenderScale3D", "auto");
+        if (!scale.Equals("auto", StringComparison.OrdinalIgnoreCase) &&
+            !(float.TryParse(scale, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s3) && s3 >= 0.25f && s3 <= 1f))
+            throw new StartupException("The setting RenderScale3D must be auto or a number from 0.25 to 1, not '" + scale + "'", 2);
+        var rate = Settings.Get("Frame3DRate", "30");
+        if (!int.TryParse(rate, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _))
+            throw new StartupException("The setting Frame3DRate must be a whole number of frames per second (0: every frame), not '" + rate + "'", 2);
         var msaa = Settings.Get("Msaa", "");
         if (msaa.Length > 0 && !bool.TryParse(msaa, out _))
             throw new StartupException("The setting Msaa must be true or false, not '" + msaa + "'", 2);

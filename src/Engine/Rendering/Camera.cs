@@ -87,6 +87,48 @@ public sealed class Camera : MonoBehaviour
         return new Vector3((x + 1f) / 2f, (y + 1f) / 2f, c.Z);
     }
 
+    // ---- the picture last drawn ------------------------------------------------------------------------
+    // The window may redraw the 3D view less often than the UI (while only slow motion runs), so the picture on
+    // screen can lag the live pose by a frame or two. Overlays pinned to the picture (badges at an anchor) read
+    // the pose that was drawn: they project with WorldToDrawnViewportPoint, and take their anchors' positions in
+    // the Drawn event (raised right after the frame is drawn, before it is shown). Where nothing draws the 3D
+    // view (headless) no frame is ever drawn: hasDrawnFrame stays false and the projection is the live one.
+
+    private Matrix4x4 _drawnWorldToCamera;
+    private float _drawnTan, _drawnAspect;
+
+    /// <summary>Raised after a 3D frame was drawn with this camera (its pose is then the one on screen).</summary>
+    public event Action<Camera>? Drawn;
+
+    /// <summary>3D frames drawn with this camera so far.</summary>
+    public long drawnFrames { get; private set; }
+
+    public bool hasDrawnFrame => drawnFrames > 0;
+
+    /// <summary>Called by the renderer once it has drawn a frame with this camera: keeps the pose drawn.</summary>
+    public void RecordDrawn()
+    {
+        _drawnWorldToCamera = worldToCameraMatrix;
+        _drawnTan = MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2f);
+        _drawnAspect = aspect;
+        drawnFrames++;
+        Drawn?.Invoke(this);
+    }
+
+    /// <summary>
+    /// <see cref="WorldToViewportPoint"/> with the camera as the last drawn 3D frame had it, so a point follows
+    /// the picture rather than a pose not drawn yet; the live projection before any frame was drawn.
+    /// </summary>
+    public Vector3 WorldToDrawnViewportPoint(Vector3 world)
+    {
+        if (!hasDrawnFrame) return WorldToViewportPoint(world);
+        var c = Vector3.Transform(world, _drawnWorldToCamera);
+        if (MathF.Abs(c.Z) < 1e-6f) return new Vector3(0.5f, 0.5f, c.Z);
+        var x = c.X / (c.Z * _drawnTan * _drawnAspect);
+        var y = c.Y / (c.Z * _drawnTan);
+        return new Vector3((x + 1f) / 2f, (y + 1f) / 2f, c.Z);
+    }
+
     /// <summary>Pixel coordinates of a world point on the screen, origin bottom left, within the camera's rectangle.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {

@@ -6,8 +6,26 @@ namespace Vantor.Engine.Rendering;
 /// Triangle geometry: positions, normals, texture coordinates, indices and named blend shapes. Every change bumps
 /// <see cref="Version"/>, so a renderer uploads the mesh again only when it changed.
 /// </summary>
-public sealed class Mesh
+public sealed class Mesh : IDisposable
 {
+    /// <summary>
+    /// Raised once when the mesh is disposed, so whatever holds a copy of it (a renderer's GPU buffers) lets go
+    /// at once rather than when the mesh is collected.
+    /// </summary>
+    public event Action<Mesh>? Disposed;
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Tells the holders of copies of this mesh to free them; the mesh itself keeps its arrays.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        var handlers = Disposed;
+        Disposed = null;
+        handlers?.Invoke(this);
+    }
+
     private readonly List<BlendShape> _blendShapes = new();
     private int[][]? _weldGroups;
 

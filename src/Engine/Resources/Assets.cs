@@ -50,11 +50,26 @@ public sealed class Texture2D : Asset, IDisposable
 
     public static Texture2D FromBitmap(SKBitmap bitmap) => new(SKImage.FromBitmap(bitmap));
 
+    /// <summary>Raised once when the texture is disposed, so a renderer frees its GPU copy at once.</summary>
+    public event Action<Texture2D>? Disposed;
+
+    public bool IsDisposed { get; private set; }
+
     public void Dispose()
     {
-        // The downscaled copies the panel drew it from go with it.
-        UI.PictureCache.Release(Image);
-        Image.Dispose();
+        if (IsDisposed) return;
+        IsDisposed = true;
+        var handlers = Disposed;
+        Disposed = null;
+        handlers?.Invoke(this);
+        ReleaseImage(Image);
+    }
+
+    /// <summary>Frees a decoded image and the downscaled copies the panel drew it from.</summary>
+    internal static void ReleaseImage(SKImage image)
+    {
+        UI.PictureCache.Release(image);
+        image.Dispose();
     }
 }
 

@@ -23,6 +23,9 @@ public static class Resources
     {
         public object? Strong;
         public WeakReference? Weak;
+        /// <summary>The decoded image of a texture or sprite, freed once its texture is collected unused.</summary>
+        public SKImage? Image;
+        public WeakReference? ImageOwner;
         public object? Get() => Strong ?? Weak?.Target;
     }
 
@@ -113,7 +116,12 @@ public static class Resources
         }
         var loaded = load(path);
         if (loaded is null) return null;
-        lock (Gate) Cache[(path, typeof(T))] = new Entry { Strong = loaded };
+        var texture = loaded switch { Texture2D t => t, Sprite sp => sp.texture, _ => null };
+        lock (Gate)
+            Cache[(path, typeof(T))] = new Entry
+            {
+                Strong = loaded, Image = texture?.Image, ImageOwner = texture is null ? null : new WeakReference(texture),
+            };
         return loaded;
     }
 
@@ -185,7 +193,12 @@ public static class Resources
         lock (Gate)
         {
             foreach (var key in Cache.Where(kv => kv.Value.Get() is null).Select(kv => kv.Key).ToList())
+            {
+                // Nothing references the texture any more: its decoded pixels are freed now rather than whenever
+                // Skia's finaliser runs.
+                if (Cache[key] is { Image: { } image, ImageOwner.IsAlive: false }) Texture2D.ReleaseImage(image);
                 Cache.Remove(key);
+            }
         }
     }
 

@@ -92,6 +92,8 @@ namespace _Halden_.Scenarios
     [Serializable]
     public partial struct RecordedFinding
     {
+        /// <summary>Authored by name ("HeartRate") or by number.</summary>
+        [JsonConverter(typeof(JsonStringEnumConverter<FindingType>))]
         public FindingType type;
         public string value;
 

@@ -22,6 +22,7 @@ public static class SceneCatalog
         SceneRegistry.Register(SjtScene.Path, () => new SjtScene());
         SceneRegistry.Register(UIGalleryScene.Path, () => new UIGalleryScene());
         SceneRegistry.Register(RigPreviewScene.Path, () => new RigPreviewScene());
+        SceneRegistry.Register(ScenarioInfantChiScene.Path, () => new ScenarioInfantChiScene());
         SceneRegistry.Register(SkillStationGcsScene.Path, () => new SkillStationGcsScene());
         SceneRegistry.SetBuildOrder(LoaderScene.Path, MainMenuScene.Path, FlashcardsScene.Path, KnowledgeTestScene.Path,
             SjtScene.Path, UIGalleryScene.Path, RigPreviewScene.Path);

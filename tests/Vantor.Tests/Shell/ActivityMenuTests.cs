@@ -243,8 +243,7 @@ public sealed class ActivityMenuTests
     }
 
     /// <summary>
-    /// Activities whose content this installation lacks (the scenario today, or a set or station removed from the
-    /// catalog): the content is looked up before anything is recorded, and the learner is told what is missing.
+    /// Activities whose content this installation lacks (a scenario, set or station removed from the catalog): the content is looked up before anything is recorded, and the learner is told what is missing.
     /// </summary>
     [Theory]
     [InlineData(Curriculum.GcsPractice, "GCSLevels_Practice")]
@@ -256,7 +255,7 @@ public sealed class ActivityMenuTests
     {
         using var menu = Menu(("Unlock", "1"));
         var c = menu.Controller;
-        if (activity is Curriculum.BroselowPractice or Curriculum.KnowledgeTest or Curriculum.GcsPractice or Curriculum.GcsTest)
+        if (activity is Curriculum.BroselowPractice or Curriculum.KnowledgeTest or Curriculum.GcsPractice or Curriculum.GcsTest or Curriculum.ScenarioInfantChi)
             c.dataSource = new DataSource();
         var events = menu.Events.Count;
         var pending = DataManager.Instance.PendingTopic;

@@ -30,6 +30,10 @@ namespace _Halden_.UI.SkillStation_GCS
 
         private readonly Dictionary<Transform, VisualElement> _componentNumbers = new();
         private Camera? _camera;
+        private Camera? _watched;
+        // Where each anchor stood when the 3D view was last drawn: the window may redraw the patient less often
+        // than the panel, and a badge belongs beside the picture on screen, not beside a pose not drawn yet.
+        private readonly Dictionary<Transform, Vector3> _drawnAnchors = new();
         private Button _exit = null!;
         private Button _prompt = null!;
         private Button _sound = null!, _visual = null!, _touch = null!, _noxious = null!, _calm = null!;
@@ -89,6 +93,22 @@ namespace _Halden_.UI.SkillStation_GCS
             _noxious.clicked -= RaiseNoxious;
             _calm.clicked -= RaiseCalm;
             _componentNumbers.Clear();
+            Watch(null);
+        }
+
+        private void Watch(Camera? camera)
+        {
+            if (ReferenceEquals(camera, _watched)) return;
+            if (_watched is not null) _watched.Drawn -= OnDrawn;
+            _watched = camera;
+            _drawnAnchors.Clear();
+            if (camera is not null) camera.Drawn += OnDrawn;
+        }
+
+        private void OnDrawn(Camera camera)
+        {
+            foreach (var anchor in _componentNumbers.Keys)
+                if (!anchor.isDestroyed) _drawnAnchors[anchor] = anchor.position;
         }
 
         private void RaisePrompt() => PromptClicked?.Invoke();
@@ -186,13 +206,16 @@ namespace _Halden_.UI.SkillStation_GCS
             if (_componentNumbers.Count == 0) return;
             _camera ??= Camera.main;
             if (_camera is null) return;
+            Watch(_camera);
             foreach (var (anchor, badge) in _componentNumbers) FollowTransform(anchor, badge);
         }
 
         private void FollowTransform(Transform anchor, VisualElement badge)
         {
             if (anchor.isDestroyed) return;
-            var viewport = _camera!.WorldToViewportPoint(anchor.position);
+            var camera = _camera!;
+            var at = camera.hasDrawnFrame && _drawnAnchors.TryGetValue(anchor, out var drawn) ? drawn : anchor.position;
+            var viewport = camera.WorldToDrawnViewportPoint(at);
             var size = Root.layout;
             var own = badge.layout;
             var depth = badge.transform.position.Z;

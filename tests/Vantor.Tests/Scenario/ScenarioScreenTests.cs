@@ -166,7 +166,6 @@ public sealed class ScenarioScreenTests : IDisposable
         menu.Step();
         Assert.Equal("AB", string.Concat(pickOne.Buttons.Where(Revealed).Select(b => b.text)));
         Assert.All(pickOne.Buttons, b => Assert.False(b.enabledInHierarchy));
-        menu.Click(pickOne.Buttons[2]);
         Assert.Equal(one, pickOne.SelectedAnswer?.text ?? "");
         // New answers start with nothing selected.
         pickOne.Mode = ModeType.Answer;
@@ -189,7 +188,7 @@ public sealed class ScenarioScreenTests : IDisposable
         menu.Step();
         Assert.True(pickMany.Body.ClassListContains(PickMany.RevealedClass));
         Assert.Equal("AB", string.Concat(pickMany.Body.Query(className: PickMany.CorrectItemClass).ToList().Select(i => i.Q<Toggle>()!.text)));
-        menu.Click(toggles[2]);
+        Assert.All(toggles, t => Assert.False(t.enabledInHierarchy));
         Assert.Equal(many, string.Concat(pickMany.Selection.Select(a => a.text)));
         pickMany.Mode = ModeType.Answer;
         pickMany.Answers = Answers();

@@ -117,7 +117,7 @@ public static class InfantBake
         _ => 0.056f - p.Y,
     };
 
-    private static Vector3[] Normals(List<Vector3> pos, List<int> tris)
+    internal static Vector3[] Normals(List<Vector3> pos, List<int> tris)
     {
         var n = new Vector3[pos.Count];
         for (var t = 0; t < tris.Count; t += 3)
@@ -133,7 +133,7 @@ public static class InfantBake
     /// the normals by the thickness, with a hem that folds back onto the skin at every open edge; it keeps the
     /// skin's bone weights, so it moves with the body.
     /// </summary>
-    private static BakedMesh Shell(string name, List<Vector3> pos, Vector3[] normals, List<int> tris, List<(int[], float[])> inf, float[] field, Func<Vector3, float> thickness)
+    internal static BakedMesh Shell(string name, List<Vector3> pos, Vector3[] normals, List<int> tris, List<(int[], float[])> inf, float[] field, Func<Vector3, float> thickness)
     {
         var mesh = new BakedMesh { Name = name };
         var outer = new Dictionary<(int, int), int>();
@@ -198,7 +198,7 @@ public static class InfantBake
         return mesh;
     }
 
-    private static (int[], float[]) Mix((int[] B, float[] W) a, (int[] B, float[] W) b, float t)
+    internal static (int[], float[]) Mix((int[] B, float[] W) a, (int[] B, float[] W) b, float t)
     {
         var sum = new Dictionary<int, float>();
         for (var k = 0; k < 4; k++)

@@ -41,20 +41,20 @@ namespace _Halden_.KnowledgeTest.UI
         {
             var set = QList ?? throw new InvalidOperationException("KnowledgeTestScreen: no question set was handed over");
 
-            // 1.
+            // the header: the set's name and the test icon
             Title = set.Name;
             IconVector = Resources.Load<VectorImage>("Icons/test");
-            // 2.
+            // the close control asks before leaving
             CloseButton.clicked += onCloseButton;
-            // 3.
+            // the questions of the set, one at a time
             _questionComponent = new QuestionComponent(Template(questionTree, nameof(questionTree)), Template(selectAllTree, nameof(selectAllTree)));
             _questionComponent.Questions = set.Questions;
-            // 4.
+            // the action appears once an answer is chosen; a submission records the answer
             _questionComponent.AnswerSelected += () => ActionVisible = true;
             _questionComponent.Submitted += OnSubmitted;
-            // 5.
+            // the action reads NEXT QUESTION or FINISH and stays hidden until an answer is chosen
             UpdateAction();
-            // 6.
+            // the first question on screen
             ActiveComponent = _questionComponent;
         }
 
@@ -83,17 +83,17 @@ namespace _Halden_.KnowledgeTest.UI
 
         public void CompleteTest()
         {
-            // 1.
+            // the test is done: closing no longer asks
             CloseButton.clicked -= onCloseButton;
             onExit = null;
-            // 2.
+            // the completion is saved before any feedback is seen
             DataManager.Instance.SavePendingTopic();
-            // 3.
+            // from here the close control goes straight back to the menu
             CloseButton.clicked += Loader.LoadDefault;
-            // 4.
+            // the completion message, which leads on to the feedback
             var message = new MessageWithTitle(Template(messageTree, nameof(messageTree)).Instantiate().Fill()) { Title = CompletedTitle };
             message.Advanced += ShowFeedback;
-            // 5.
+            // on screen, with the action that opens the feedback
             ActiveComponent = message;
             ActionText = "SEE FEEDBACK";
         }

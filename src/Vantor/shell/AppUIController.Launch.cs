@@ -136,10 +136,10 @@ public partial class AppUIController
 
     public void onTopicActivityButtonClick(TopicActivityButtonInfo info)
     {
-        // 1.
+        // a return from the activity comes back to this panel
         lastTargetScreen = LastTargetScreen.TopicActivitySelect;
 
-        // 2.
+        // a locked activity says which prerequisites are missing, and does not start
         var store = DataManager.Instance;
         if (info.isLocked)
         {
@@ -160,11 +160,11 @@ public partial class AppUIController
             return;
         }
 
-        // 3.
+        // the activity is pending until it reports completion
         store.PendingTopic = info.topicActivityData;
         topicActivitySelectScreen.Refresh();
 
-        // 4.
+        // the activity starts (a launch that throws is logged and the menu stays)
         Guarded(launch);
     }
 

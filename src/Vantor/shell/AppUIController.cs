@@ -44,23 +44,23 @@ public partial class AppUIController : MonoBehaviour
 
     protected override void Start()
     {
-        // 1.
+        // start-up, for the log
         Debug.Log("AppUIController Start");
 
-        // 2.
+        // the contents panel
         tocScreen.dataSource = dataSource;
         tocScreen.enabled = true;
         tocScreen.onCloseButton = onTOCCloseButton;
         tocScreen.onContentButton = onTOCContentButton;
 
-        // 3.
+        // the flashcard sets the content holds, for the log
         foreach (var set in dataSource?.Flashcards ?? new List<_Halden_.Entities.Flashcard>())
         {
             Debug.Log(set.ID);
             Debug.Log(set.Name);
         }
 
-        // 4.
+        // the entry, settings, data admin, welcome, topic and objective panels
         enterInfoScreen.enabled = true;
         enterInfoScreen.onSettingsButton = () => Show(settingsScreen);
         enterInfoScreen.onInfoButton = () => Show(aboutScreen);
@@ -94,7 +94,7 @@ public partial class AppUIController : MonoBehaviour
             Show(topicSelectScreen);
         };
 
-        // 5.
+        // the content the activity panels list
         if (dataSource is not null)
         {
             topicActivitySelectScreen.dataSource = dataSource;
@@ -102,7 +102,7 @@ public partial class AppUIController : MonoBehaviour
         }
         sjtSelectScreen.dataSource = dataSource;
 
-        // 6.
+        // the activity and SJT panels
         topicActivitySelectScreen.enabled = true;
         topicActivitySelectScreen.onTopicActivityButtonButtonClick = onTopicActivityButtonClick;
         topicActivitySelectScreen.onBackButtonClick = () =>
@@ -120,7 +120,7 @@ public partial class AppUIController : MonoBehaviour
         aboutScreen.enabled = true;
         aboutScreen.onBackButtonClick = () => Show(enterInfoScreen);
 
-        // 7.
+        // back on the panel the menu was last left from (the entry panel at first)
         Show(lastTargetScreen switch
         {
             LastTargetScreen.Settings => settingsScreen,
@@ -149,14 +149,14 @@ public partial class AppUIController : MonoBehaviour
 
     private void onSaveButton(string userID)
     {
-        // 1.
+        // an empty or invalid user ID signs nobody in
         if (string.IsNullOrEmpty(userID) || !DataManager.IsValidUserID(userID))
         {
             Debug.Log("NO INPUT for userIDInputFieldValue. RETURNING EARLY");
             return;
         }
 
-        // 2.-3.
+        // an existing learner is loaded with a new session; a new ID becomes a new learner
         var store = DataManager.Instance;
         if (store.checkForExistingUser(userID))
         {
@@ -170,7 +170,7 @@ public partial class AppUIController : MonoBehaviour
             Debug.Log("CREATING USER: " + userID);
         }
 
-        // 4.-5.
+        // the control group starts with the presentation in the companion, everyone else on the welcome panel
         if (AppPrefs.ControlGroupOptionEnabled)
         {
             // When the companion does not start (a dialog says why) there is no return to wait for: the menu
@@ -205,12 +205,12 @@ public partial class AppUIController : MonoBehaviour
 
     protected override void OnApplicationPause(bool paused)
     {
-        // 1.
+        // only a return to the application, after content was opened in the companion, counts
         if (paused) return;
         var content = ExternalContentManager.externalContentOpened;
         if (content == "") return;
 
-        // 2.-3.
+        // a presentation seen is an activity completed; the control group's presentation leads to the activities
         if (content != ControlGroupContent)
         {
             var evt = new VantorEvent { type = VantorEvent.TOPIC_ACTIVITY_COMPLETED };
@@ -222,7 +222,7 @@ public partial class AppUIController : MonoBehaviour
             Show(topicActivitySelectScreen);
         }
 
-        // 4.
+        // the companion's content is dealt with
         ExternalContentManager.externalContentOpened = "";
     }
 }

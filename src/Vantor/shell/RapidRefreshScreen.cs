@@ -75,7 +75,7 @@ public class RapidRefreshScreen : MainMenuPanel
         base.OnEnable();
         _buttons.Clear();
 
-        // 1.
+        // one button per rapid-refresh presentation
         foreach (var presentation in dataSource?.presentationData?.presentations ?? Array.Empty<Presentation>())
         {
             if (presentation.type != Presentation.RapidRefresh) continue;
@@ -83,13 +83,13 @@ public class RapidRefreshScreen : MainMenuPanel
             _buttons.Add(new RapidRefreshButton(info) { onButtonClick = ButtonClicked });
         }
 
-        // 2.
+        // the buttons in their fixed order
         var container = Find("buttonContainer");
         foreach (var title in TitleOrder)
             foreach (var button in _buttons.Where(b => b.buttonInfo.title == title))
                 container.Add(button.rootElement);
 
-        // 3.
+        // the back control
         _backButton = Find<Button>("navBackButton");
         _backButton.clicked += BackClicked;
     }

@@ -44,11 +44,11 @@ public class TOCScreen : MainMenuPanel
         if (_built) return;
         _built = true;
 
-        // 1.
+        // the close control
         _closeButton = Find<Button>("closeButton");
         _closeButton.clicked += CloseClicked;
 
-        // 2.
+        // one section title and one button per presentation, section by section
         var container = Find("dataButtonsContainer");
         container.style.marginLeft = 20;
         foreach (var (section, titles) in Sections)
@@ -59,7 +59,7 @@ public class TOCScreen : MainMenuPanel
             foreach (var title in titles) container.Add(CreateTitleButton(title));
         }
 
-        // 4.
+        // built, for the log
         Debug.Log("AWAKE");
     }
 
@@ -86,7 +86,7 @@ public class TOCScreen : MainMenuPanel
         button.Add(spacer);
         button.Add(chevron);
 
-        // 3.
+        // a click keeps the scroll position and opens that presentation
         EventCallback<ClickEvent> callback = _ =>
         {
             scrollOffset = CurrentScrollOffset(ScrollViewName);

@@ -72,7 +72,7 @@ public partial class TopicActivitySelectScreen : MainMenuPanel
             }
         }
 
-        // 5.
+        // 5. lock, progress and filter of the cards, from the learner's progress
         Refresh();
     }
 
@@ -169,7 +169,7 @@ public partial class TopicActivitySelectScreen : MainMenuPanel
     /// <summary>Re-evaluates every card's lock and progress for the current learner, then the filter.</summary>
     public void Refresh()
     {
-        // 1.
+        // 1. nothing to show without a signed-in learner
         var user = DataManager.Instance.currentUser;
         var progress = user?.appProgressData;
         if (progress is null) return;
@@ -213,10 +213,10 @@ public partial class TopicActivitySelectScreen : MainMenuPanel
             }
         }
 
-        // 4.
+        // 4. the filter chosen last
         ApplyFilter(selectedFilterButton);
 
-        // 5.
+        // 5. the control group sees the tests only, without the filter chips
         if (AppPrefs.ControlGroupOptionEnabled)
         {
             foreach (var button in topicActivityButtons)

@@ -45,7 +45,7 @@ public partial class SJTSelectScreen
 
     public List<SJTButton> sjtButtons = new();
 
-    partial void BuildButtons()
+    private partial void BuildButtons()
     {
         var container = Find("buttonContainer");
         var situations = dataSource?.situations ?? Array.Empty<SituationJudgementTestData>();
@@ -67,7 +67,7 @@ public partial class SJTSelectScreen
         RefreshButtonStates();
     }
 
-    partial void ReleaseButtons()
+    private partial void ReleaseButtons()
     {
         foreach (var button in sjtButtons)
         {
@@ -77,7 +77,7 @@ public partial class SJTSelectScreen
         sjtButtons.Clear();
     }
 
-    partial void RefreshButtonStates()
+    private partial void RefreshButtonStates()
     {
         var last = DataManager.Instance.currentUser?.appProgressData.lastCompletedSJTIndex ?? -1;
         var unlockAll = AppPrefs.UnlockContent;
@@ -130,7 +130,7 @@ public partial class SJTSelectScreen
         return new SJTButton(root, info, icon, progress) { picture = image };
     }
 
-    partial void LoadButtonPictures()
+    private partial void LoadButtonPictures()
     {
         foreach (var button in sjtButtons)
             if (button.picture is { sprite: null } image && !string.IsNullOrEmpty(button.info.imageResourcePath))
@@ -139,10 +139,10 @@ public partial class SJTSelectScreen
 
     public void onButtonClick(SJTButton button)
     {
-        // 1.
+        // the list's scroll position is kept for the return
         scrollOffset = CurrentScrollOffset(ScrollViewName);
         var info = button.info;
-        // 2.
+        // a locked SJT names the one to complete first, and does not start
         if (info.isLocked)
         {
             var situations = dataSource?.situations ?? Array.Empty<SituationJudgementTestData>();
@@ -150,7 +150,7 @@ public partial class SJTSelectScreen
             ShowOverlayMessage("You must complete " + previous + "\nbefore this becomes available\n");
             return;
         }
-        // 3.
+        // an unlocked SJT starts
         onSJTButtonClick?.Invoke(info);
     }
 }

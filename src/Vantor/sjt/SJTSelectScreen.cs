@@ -36,15 +36,15 @@ public partial class SJTSelectScreen : MainMenuPanel
     {
         base.OnEnable();
 
-        // 1.
+        // the back control
         _backButton = Find<Button>("navBackButton");
         _backButton.clicked += BackClicked;
 
-        // 2.
+        // the subtitle counts the tests
         var count = dataSource?.situations.Length ?? 0;
         Find<Label>("subtitle").text = string.Format(CultureInfo.InvariantCulture, "{0} Tests", count);
 
-        // 3.-4.
+        // one button per SJT, with its lock and completion
         BuildButtons();
     }
 
@@ -63,19 +63,19 @@ public partial class SJTSelectScreen : MainMenuPanel
     }
 
     /// <summary>Creates one button per SJT of <see cref="dataSource"/> into "buttonContainer", then refreshes them.</summary>
-    partial void BuildButtons();
+    private partial void BuildButtons();
 
     /// <summary>Recomputes every button's lock and completion from the learner's progress and the unlock switch.</summary>
-    partial void RefreshButtonStates();
+    private partial void RefreshButtonStates();
 
     /// <summary>
     /// Gives every button its picture, the first time the panel is shown: the pictures are rastered when they are
     /// loaded, and the menu is built at start-up whether or not the learner ever comes here.
     /// </summary>
-    partial void LoadButtonPictures();
+    private partial void LoadButtonPictures();
 
     /// <summary>Unregisters the buttons' clicks and drops them.</summary>
-    partial void ReleaseButtons();
+    private partial void ReleaseButtons();
 
     private void BackClicked() => onBackButtonClick?.Invoke();
 }

@@ -153,11 +153,11 @@ namespace _Halden_.SituationJudgementTest.UI
         /// <summary>The action button: enabled only once every question has been answered.</summary>
         public void HandleActionTaken()
         {
-            // 1.
+            // the test is done: closing no longer asks
             CloseButton.clicked -= EarlyExit;
             onExit = null;
 
-            // 2.
+            // the completion is recorded for the pending SJT
             var store = DataManager.Instance;
             if (store.PendingTopic is { } pending)
             {
@@ -168,16 +168,16 @@ namespace _Halden_.SituationJudgementTest.UI
                 store.SavePendingTopic();
             }
 
-            // 3.
+            // from here the close control goes straight back to the menu
             CloseButton.clicked += Loader.LoadDefault;
 
-            // 4.
+            // the completion message, which leads on to the feedback
             ActionText = "SEE FEEDBACK";
             var completed = TitledText(CompletedHeading, CompletedText);
             completed.ActionTaken += ShowFeedback;
             ActiveComponent = completed;
 
-            // 5.
+            // each answer recorded as an event
             foreach (var submission in BuildSubmissions())
             {
                 var evt = new VantorEvent { type = VantorEvent.SJT_QUESTION_ANSWERED };

@@ -100,14 +100,14 @@ public class DataAdminScreen : MainMenuPanel
 
     public override void Show()
     {
-        // 1.
+        // the list is built afresh each time the panel is shown
         base.Show();
         var container = Find("dataButtonsContainer");
         container.Clear();
         foreach (var button in userUploadButtons) button.Unbind();
         userUploadButtons.Clear();
 
-        // 2.
+        // one upload row per learner with sessions, in name order; a message when there is none
         var store = DataManager.Instance;
         string[] folders;
         try
@@ -150,7 +150,7 @@ public class DataAdminScreen : MainMenuPanel
             container.Add(empty);
         }
 
-        // 3.
+        // the close control
         _closeButton = Find<Button>("dataAdminCloseButton");
         _closeButton.clicked -= CloseClicked;
         _closeButton.clicked += CloseClicked;

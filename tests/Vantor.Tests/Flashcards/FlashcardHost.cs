@@ -64,21 +64,7 @@ public sealed class FlashcardHost : IDisposable
     public bool LandsOn(string scene) => Host.RunUntil(() => ActiveScene == scene, 5);
 
     /// <summary>Runs automation steps (the same driver as --automate) and fails the test with the driver's reason.</summary>
-    public void Run(params string[] steps)
-    {
-        var driver = AutomationDriver.FromJson("{ \"steps\": [" + string.Join(",", steps) + "] }", "flashcards");
-        var printed = new List<string>();
-        driver.Output = printed.Add;
-        driver.QuitOnFinish = false;
-        EngineLoop.Director = driver;
-        try
-        {
-            for (var i = 0; i < 3000 && !driver.Finished; i++) Host.Step();
-        }
-        finally { EngineLoop.Director = null; }
-        Assert.True(driver.Finished, "the steps did not finish");
-        Assert.True(driver.Failure is null, driver.Failure);
-    }
+    public void Run(params string[] steps) => LearnerActions.Drive(Host, "flashcards", steps, maxFrames: 3000);
 
     /// <summary>Steps that answer the question on show with the option of that text.</summary>
     public static string[] Answer(string option) => new[]

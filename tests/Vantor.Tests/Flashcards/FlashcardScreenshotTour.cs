@@ -7,7 +7,8 @@ namespace Vantor.Tests.Flashcards;
 
 /// <summary>
 /// Every flashcard panel with the real Broselow sets at the two reference sizes, to be looked at
-/// (VANTOR_SCREENSHOTS keeps the files); each must have content and keep its text inside the panel.
+/// (VANTOR_SCREENSHOTS keeps the files); each must keep its text inside the panel and have content, and at
+/// 1280x800 the first question of the practice set is compared with its reference picture (Reference/).
 /// </summary>
 [Collection("App")]
 public sealed class FlashcardScreenshotTour
@@ -87,6 +88,11 @@ public sealed class FlashcardScreenshotTour
 
         foreach (var path in shots)
         {
+            if (Path.GetFileNameWithoutExtension(path) == "fc-02-question-1280x800")
+            {
+                ReferenceImages.AssertMatches(path, "flashcard-question-1280x800");
+                continue;
+            }
             var colours = Shots.DistinctColours(path, 7);
             Assert.True(colours >= 16, path + " looks blank (" + colours + " colours)");
         }

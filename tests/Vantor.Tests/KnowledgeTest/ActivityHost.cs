@@ -1,4 +1,3 @@
-using System.Text.Json;
 using _Halden_;
 using _Halden_.Entities;
 using _Halden_.KnowledgeTest.UI;
@@ -67,25 +66,7 @@ public sealed class ActivityHost : IDisposable
         Menu.Host.RunUntil(() => ActiveScene == MainMenuScene.Path && GameObject.FindObjectOfType<AppUIController>() is not null, 5f);
 
     /// <summary>Runs automation steps (each a JSON step) like a learner; a failing step fails the test with its reason.</summary>
-    public void Drive(params object[] steps)
-    {
-        var script = JsonSerializer.Serialize(new { steps });
-        var driver = AutomationDriver.FromJson(script, "test");
-        driver.QuitOnFinish = false;
-        var printed = new List<string>();
-        driver.Output = printed.Add;
-        EngineLoop.Director = driver;
-        try
-        {
-            Menu.Host.Run(60 * 60);
-        }
-        finally
-        {
-            EngineLoop.Director = null;
-        }
-        Assert.True(driver.Finished, "the steps did not finish");
-        Assert.True(driver.ExitCode == 0, driver.Failure);
-    }
+    public void Drive(params object[] steps) => LearnerActions.Drive(Menu.Host, "test", steps);
 
     // Step builders, so tests read as what a learner does.
     public static object Click(object target) => new { click = target };

@@ -108,6 +108,10 @@ public sealed class KnowledgeTestTests
             Expect("Grade", "Your Score: 67%"),
             Expect("Detail", "You answered 2 out of 3 correctly."),
             ExpectClass("Box", GenericResultClasses.Failing),
+            Screenshot(app.ShotPath("knowledge-test-results")));
+        // the results as the learner sees them, pinned by a reference picture (Reference/)
+        ReferenceImages.AssertMatches(app.ShotPath("knowledge-test-results"), "knowledge-test-results-1280x800");
+        app.Drive(
             Click(Radio("Answers")),
             Expect(Text("QUESTION 2 [WRONG]"), "QUESTION 2 [WRONG]"),
             Click(Radio("Results")),

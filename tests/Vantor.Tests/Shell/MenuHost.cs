@@ -63,17 +63,11 @@ public sealed class MenuHost : IDisposable
 
     public void Step(int frames = 1) => Host.StepFrames(frames);
 
-    /// <summary>Presses and releases the pointer at the element's centre, through the panel's hit testing.</summary>
-    public void Click(VisualElement e)
-    {
-        Step(); // lay out what the last call changed
-        var c = e.worldBound;
-        var w = new Vector2(c.x + c.width / 2, c.y + c.height / 2) * Panel.Current.scale;
-        Input.Enqueue(new InputEvent(InputEventKind.PointerMove, w));
-        Input.Enqueue(new InputEvent(InputEventKind.PointerDown, w));
-        Input.Enqueue(new InputEvent(InputEventKind.PointerUp, w));
-        Step();
-    }
+    /// <summary>
+    /// Lays out what the last call changed, then clicks the element's centre as the automation driver does (failing
+    /// when it is disabled or covered).
+    /// </summary>
+    public void Click(VisualElement e) => LearnerActions.Click(Host, e);
 
     /// <summary>The visible element of the current panel with that name (or, failing that, a label with that text).</summary>
     public VisualElement Element(string nameOrText)

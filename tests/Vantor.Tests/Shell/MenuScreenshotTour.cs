@@ -3,7 +3,11 @@ using Xunit;
 
 namespace Vantor.Tests.Shell;
 
-/// <summary>Every panel rendered at the two reference sizes, to be looked at (VANTOR_SCREENSHOTS keeps the files).</summary>
+/// <summary>
+/// Every panel rendered at the reference sizes, to be looked at (VANTOR_SCREENSHOTS keeps the files). At
+/// 1280x800 the entry panel and the activity menu are compared with their reference pictures (Reference/);
+/// the other panels have to hold content.
+/// </summary>
 [Collection("App")]
 public sealed class MenuScreenshotTour
 {
@@ -37,11 +41,41 @@ public sealed class MenuScreenshotTour
         Shot(c.dataAdminScreen, "10-data-admin");
         Shot(c.aboutScreen, "11-about");
 
+        var referenced = new Dictionary<string, string>
+        {
+            ["01-entry-1280x800"] = "entry-panel-1280x800",
+            ["05-activities-1280x800"] = "activity-menu-1280x800",
+        };
         foreach (var path in shots)
         {
+            if (referenced.TryGetValue(Path.GetFileNameWithoutExtension(path), out var reference))
+            {
+                ReferenceImages.AssertMatches(path, reference);
+                continue;
+            }
             var colours = Shots.DistinctColours(path, 7);
             Assert.True(colours >= 16, path + " looks blank (" + colours + " colours)");
         }
+    }
+
+    /// <summary>The reference comparison's tolerance lets one changed word through no more than the picture itself.</summary>
+    [Fact]
+    public void The_entry_panels_reference_catches_one_changed_word()
+    {
+        if (ReferenceImages.Updating) return;
+        using var menu = new MenuHost(o => o.Prefs.Add(new("Unlock", "1")));
+        var c = menu.Controller;
+        c.Show(c.enterInfoScreen);
+        menu.Step(30);
+        var same = menu.SaveScreenshot("entry-unchanged");
+        ReferenceImages.AssertMatches(same, "entry-panel-1280x800");
+        var button = c.enterInfoScreen.rootElement!.Q<Vantor.Engine.UI.Button>("enterInfoSaveButton")!;
+        button.text = "SIGN UP";
+        menu.Step(2);
+        var changed = menu.SaveScreenshot("entry-changed-word");
+        var result = ImageComparer.Compare(changed, Path.Combine(ReferenceImages.Folder, "entry-panel-1280x800.png"), changed + "-diff.png",
+            ReferenceImages.PixelTolerance, ReferenceImages.MaxDifferingFraction);
+        Assert.False(result.Match, "a changed button text passes the reference: " + result.Message);
     }
 
     [Theory]

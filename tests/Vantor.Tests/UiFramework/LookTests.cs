@@ -20,12 +20,13 @@ public sealed class LookTests
     }
 
     /// <summary>
-    /// Every element that can be seen lies inside the window, and the frame is a real picture. Set
-    /// VANTOR_SCREENSHOTS to a folder to keep the screenshots for looking at.
+    /// Every element that can be seen lies inside the window, and the frame is a real picture: the reference
+    /// picture of that name in Reference/ when one is given, else one with content. Set VANTOR_SCREENSHOTS to a
+    /// folder to keep the screenshots for looking at.
     /// </summary>
-    private static void AssertFinished(UiHost ui, string name)
+    private static void AssertFinished(UiHost ui, string name, string? reference = null)
     {
-        ui.SaveScreenshot(name);
+        var shot = ui.SaveScreenshot(name);
         var size = Vantor.Engine.UI.Panel.Current.size;
         foreach (var doc in Vantor.Engine.UI.Panel.Current.documents)
             foreach (var e in doc.rootVisualElement.Query<VisualElement>().ToList())
@@ -36,6 +37,11 @@ public sealed class LookTests
                 Assert.True(b.x >= -0.5f && b.y >= -0.5f && b.xMax <= size.X + 0.5f && b.yMax <= size.Y + 0.5f,
                     name + ": " + e + " at " + b + " is outside the " + size + " panel");
             }
+        if (reference is not null)
+        {
+            ReferenceImages.AssertMatches(shot, reference);
+            return;
+        }
         using var bitmap = ui.Host.Capture();
         Assert.True(Shots.DistinctColours(bitmap, 7) >= 8, name + " looks blank");
     }
@@ -93,7 +99,7 @@ public sealed class LookTests
         var result = new GenericResult(Resources.Load<VisualTreeAsset>("UI/Common/GenericResult")!.Instantiate()) { Grade = "83%", Detail = "10 of 12 correct. You passed the knowledge test.", Passing = true };
         screen.ActiveComponent = new Host(result.Body);
         ui.Step(3);
-        AssertFinished(ui, $"result-{w}");
+        AssertFinished(ui, $"result-{w}", w == 1280 ? "generic-result-1280x800" : null);
 
         var fb = new PickManyQuestionFeedback(Resources.Load<VisualTreeAsset>("UI/Common/PickManyQuestionFeedback")!.Instantiate(), Resources.Load<VisualTreeAsset>("UI/Common/PickManyAnswer")!);
         fb.Question = Q("Which signs in an infant suggest raised intracranial pressure?", ("A bulging anterior fontanelle", true), ("Repeated vomiting", true), ("A strong cry when handled", false), ("Bradycardia with hypertension", true));

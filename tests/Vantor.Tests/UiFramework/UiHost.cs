@@ -37,16 +37,11 @@ public sealed class UiHost : IDisposable
 
     public void Step(int frames = 1) => Host.StepFrames(frames);
 
-    /// <summary>Presses and releases the pointer at the element's centre, through the panel's hit testing.</summary>
-    public void Click(VisualElement e)
-    {
-        var c = e.worldBound;
-        var w = new Vector2(c.x + c.width / 2, c.y + c.height / 2) * Panel.Current.scale;
-        Input.Enqueue(new InputEvent(InputEventKind.PointerMove, w));
-        Input.Enqueue(new InputEvent(InputEventKind.PointerDown, w));
-        Input.Enqueue(new InputEvent(InputEventKind.PointerUp, w));
-        Step();
-    }
+    /// <summary>
+    /// Lays out what the last call changed, then clicks the element's centre as the automation driver does (failing
+    /// when it is disabled or covered).
+    /// </summary>
+    public void Click(VisualElement e) => LearnerActions.Click(Host, e);
 
     /// <summary>A document showing <paramref name="templatePath"/> with panel component T on a new object.</summary>
     public static T Show<T>(string templatePath, float sortOrder = 0, Action<T>? configure = null) where T : MonoBehaviour, new()

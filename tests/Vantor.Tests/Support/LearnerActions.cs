@@ -1,0 +1,60 @@
+using System.Text.Json;
+using Vantor.Engine;
+using Vantor.Engine.Automation;
+using Vantor.Engine.UI;
+using Xunit;
+
+namespace Vantor.Tests;
+
+/// <summary>
+/// What the test hosts do as a learner, in one place: a click on an element and a run of automation steps. A click
+/// here checks what the automation driver's click checks (the element enabled, scrolled into view, and the pointer at
+/// its centre landing on it rather than on an overlay), so a click from a test and one from a script behave alike.
+/// </summary>
+public static class LearnerActions
+{
+    /// <summary>
+    /// Lays out what the last call changed, then presses and releases the pointer at the element's centre through
+    /// the panel's hit testing and runs one frame. Fails the test when the element is disabled or covered.
+    /// </summary>
+    public static void Click(HeadlessHost host, VisualElement e)
+    {
+        host.StepFrames(1);
+        var panel = Panel.Current;
+        Assert.True(e.enabledInHierarchy, e + " is disabled");
+        ScrollView.ScrollIntoView(e);
+        var r = e.worldBound;
+        var centre = new System.Numerics.Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        var hit = panel.Pick(centre);
+        Assert.True(hit is not null && (hit == e || e.Contains(hit) || hit.Contains(e)),
+            e + " cannot be clicked: " + (hit is null ? "nothing pickable is at its centre" : "it is covered by " + hit));
+        var w = panel.PanelToWindow(centre);
+        Input.Enqueue(new InputEvent(InputEventKind.PointerMove, w));
+        Input.Enqueue(new InputEvent(InputEventKind.PointerDown, w));
+        Input.Enqueue(new InputEvent(InputEventKind.PointerUp, w));
+        host.StepFrames(1);
+    }
+
+    /// <summary>
+    /// Runs automation steps (JSON text, the same driver as --automate) to their end, at most <paramref name="maxFrames"/>
+    /// frames, and fails the test with the driver's reason.
+    /// </summary>
+    public static void Drive(HeadlessHost host, string name, IEnumerable<string> steps, int maxFrames = 60 * 60)
+    {
+        var driver = AutomationDriver.FromJson("{ \"steps\": [" + string.Join(",", steps) + "] }", name);
+        driver.Output = _ => { };
+        driver.QuitOnFinish = false;
+        EngineLoop.Director = driver;
+        try
+        {
+            for (var i = 0; i < maxFrames && !driver.Finished; i++) host.Step();
+        }
+        finally { EngineLoop.Director = null; }
+        Assert.True(driver.Finished, "the steps did not finish");
+        Assert.True(driver.ExitCode == 0, driver.Failure);
+    }
+
+    /// <summary>Steps given as objects, serialised as the driver reads them.</summary>
+    public static void Drive(HeadlessHost host, string name, IEnumerable<object> steps, int maxFrames = 60 * 60) =>
+        Drive(host, name, steps.Select(s => JsonSerializer.Serialize(s)), maxFrames);
+}

@@ -1,6 +1,6 @@
 #!/bin/sh
 # Frames per second of "Scenes/RigPreview" with its UI panel, in the window under Xvfb (Mesa's software GL), frame
-# cap off. Start-up is taken out by timing a short and a long run and dividing the extra frames by the extra time.
+# cap off, the 3D view drawn every frame (Frame3DRate=0; an idle view is otherwise redrawn at 30 fps). Start-up is taken out by timing a short and a long run and dividing the extra frames by the extra time.
 # Usage: bench/Vantor.Bench/rig-fps.sh [runs] [frames] [size] [extra settings...]
 #   size: 1280x800 (default) or 1920x1080; extra settings e.g. Fxaa=false or Msaa=true.
 # Prints each run, the median, and the triangles the 3D frame drew. The machine may be shared: expect a few
@@ -19,7 +19,7 @@ run() {
   start=$(date +%s.%N)
   # shellcheck disable=SC2086
   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run --no-build -c Release --project src/Vantor -- \
-    --scene Scenes/RigPreview --size "$SIZE" --frames "$1" --setting FrameCap=0 --setting RigPreview.State=Agitated $EXTRA >"$LOG" 2>&1
+    --scene Scenes/RigPreview --size "$SIZE" --frames "$1" --setting FrameCap=0 --setting Frame3DRate=0 --setting RigPreview.State=Agitated $EXTRA >"$LOG" 2>&1
   end=$(date +%s.%N)
   echo "$end - $start" | bc -l
 }

@@ -62,7 +62,7 @@ public class UiBench
         return _root.layout.width > 0;
     }
 
-    /// <summary>One label's text changes: only its branch is laid out again; the panel is rastered.</summary>
+    /// <summary>One label's text changes: only its branch is laid out again, and only its rectangle rastered.</summary>
     [Benchmark]
     public int TextChangeLayoutAndRaster()
     {

@@ -166,6 +166,7 @@ public sealed class DesktopHost : IDisposable
         var w = Screen.width;
         var h = Screen.height;
         var overlay = EngineLoop.Compositor.Render(w, h, out var overlayChanged);
+        if (overlayChanged) NoteDamage();
         var world = Services.World;
         // Asked every frame, whatever the UI did: the 3D view keeps its own pace beneath a changing UI.
         var worldChanged = world?.NeedsRedraw ?? false;
@@ -206,6 +207,7 @@ public sealed class DesktopHost : IDisposable
         var w = Screen.width;
         var h = Screen.height;
         var overlay = EngineLoop.Compositor.Render(w, h, out var overlayChanged);
+        if (overlayChanged) NoteDamage();
         if (overlayChanged || !_hasOverlay || _overlayW != overlay.Width || _overlayH != overlay.Height) Upload(overlay);
         // The picture shows the scene as it is now, not the last 3D frame the pacing drew.
         (Services.World as Rendering.RaylibWorldRenderer)?.RedrawNext();
@@ -227,8 +229,10 @@ public sealed class DesktopHost : IDisposable
 
     private unsafe void Upload(SKBitmap bitmap)
     {
+        var fresh = false;
         if (!_hasOverlay || _overlayW != bitmap.Width || _overlayH != bitmap.Height)
         {
+            fresh = true;
             if (_hasOverlay) Raylib.UnloadTexture(_overlay);
             var image = Raylib.GenImageColor(bitmap.Width, bitmap.Height, Color.Blank);
             _overlay = Raylib.LoadTextureFromImage(image);
@@ -238,7 +242,36 @@ public sealed class DesktopHost : IDisposable
             _overlayH = bitmap.Height;
             _hasOverlay = true;
         }
+        var d = _uploadDamage;
+        _uploadDamage = SKRectI.Empty;
+        if (!fresh && !d.IsEmpty && (d.Width < bitmap.Width || d.Height < bitmap.Height))
+        {
+            // Only the rectangle the compositor redrew goes to the GPU, its rows packed into one buffer.
+            var rowBytes = d.Width * 4;
+            if (_uploadRows.Length < rowBytes * d.Height) _uploadRows = new byte[rowBytes * d.Height];
+            var src = (byte*)bitmap.GetPixels();
+            var stride = bitmap.RowBytes;
+            fixed (byte* dst = _uploadRows)
+            {
+                for (var y = 0; y < d.Height; y++)
+                    Buffer.MemoryCopy(src + (long)(d.Top + y) * stride + d.Left * 4, dst + (long)y * rowBytes, rowBytes, rowBytes);
+                Raylib.UpdateTextureRec(_overlay, new Rectangle(d.Left, d.Top, d.Width, d.Height), dst);
+            }
+            return;
+        }
         Raylib.UpdateTexture(_overlay, (void*)bitmap.GetPixels());
+    }
+
+    private byte[] _uploadRows = Array.Empty<byte>();
+
+    // What the compositor redrew since the texture was last uploaded (a raster may happen on a frame that is
+    // not presented).
+    private SKRectI _uploadDamage;
+
+    private void NoteDamage()
+    {
+        var d = EngineLoop.Compositor.LastDamage;
+        _uploadDamage = _uploadDamage.IsEmpty ? d : d.IsEmpty ? _uploadDamage : SKRectI.Union(_uploadDamage, d);
     }
 
     // ---- input -----------------------------------------------------------------------------------------

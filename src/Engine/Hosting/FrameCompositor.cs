@@ -15,6 +15,16 @@ public interface IOverlayLayer
     void Paint(SKCanvas canvas, int width, int height);
 }
 
+/// <summary>A layer that can tell which part of the window its next paint changes.</summary>
+public interface IDamageLayer
+{
+    /// <summary>
+    /// The window-pixel rectangle the next paint changes (empty: nothing visible; the whole window: everything).
+    /// Asked once before each paint of the layer, and only when it needs one.
+    /// </summary>
+    SKRectI Damage(int width, int height);
+}
+
 /// <summary>
 /// Rasters the overlay layers into one premultiplied RGBA bitmap, only when a layer changed or the size did,
 /// so an idle frame costs nothing.
@@ -35,6 +45,15 @@ public sealed class FrameCompositor : IDisposable
 
     /// <summary>How many times the overlay was rastered (for budget checks of idle frames).</summary>
     public int RasterCount { get; private set; }
+
+    /// <summary>
+    /// The window-pixel rectangle the last raster changed (the whole bitmap when everything was redrawn); the host
+    /// uploads only this part.
+    /// </summary>
+    public SKRectI LastDamage { get; private set; }
+
+    /// <summary>Whether layers that report their damage are redrawn only there (off: every raster is whole).</summary>
+    public bool PartialRedraw { get; set; } = true;
 
     public void Add(IOverlayLayer layer)
     {
@@ -66,8 +85,22 @@ public sealed class FrameCompositor : IDisposable
         }
         if (_layersChanged || _layers.Exists(l => l.NeedsRepaint))
         {
+            var full = new SKRectI(0, 0, width, height);
+            var damage = _layersChanged || !PartialRedraw ? full : SKRectI.Empty;
+            // Every layer is asked, so each one settles what it tracks, even when another forces the whole window.
+            foreach (var layer in _layers)
+            {
+                if (!layer.NeedsRepaint) continue;
+                var d = layer is IDamageLayer dl ? dl.Damage(width, height) : full;
+                damage = damage.IsEmpty ? d : d.IsEmpty ? damage : SKRectI.Union(damage, d);
+            }
+            damage = SKRectI.Intersect(damage, full);
             using var canvas = new SKCanvas(_bitmap);
+            // Inside the damaged rectangle every layer is drawn again from scratch, under a pixel-aligned clip, so
+            // the pixels there are the ones a whole redraw makes and the ones outside stay as they were.
+            if (damage != full) canvas.ClipRect(SKRect.Create(damage.Left, damage.Top, damage.Width, damage.Height), SKClipOperation.Intersect, false);
             canvas.Clear(SKColors.Transparent);
+            LastDamage = damage;
             if (Enabled)
             {
                 foreach (var layer in _layers.ToArray())

@@ -67,7 +67,9 @@ internal static class Painter
                 using var inner = RoundRect(e, new SKRect(bl, bt, w - br, h - bb), bl, bt, br, bb);
                 canvas.ClipRoundRect(inner, SKClipOperation.Intersect, true);
             }
-            for (var i = 0; i < children.Count; i++) Draw(canvas, children[i]);
+            // Children of a clipping element draw only inside it: outside a partial redraw's rectangle they are skipped.
+            if (!clip || !canvas.QuickReject(new SKRect(0, 0, w, h)))
+                for (var i = 0; i < children.Count; i++) Draw(canvas, children[i]);
             if (clip) canvas.Restore();
         }
         if (cs.Visibility == Visibility.Visible) e.DrawOverlay(canvas);

@@ -29,7 +29,7 @@ public interface IPanel
 /// The one panel every UI document attaches to: it takes the frame's input, resolves styles, lays out, raises
 /// geometry notifications and rasters the tree (only when something changed) as an overlay layer.
 /// </summary>
-public sealed partial class Panel : IPanel, IFrameSystem, IOverlayLayer
+public sealed partial class Panel : IPanel, IFrameSystem, IOverlayLayer, IDamageLayer
 {
     public const float ReferenceWidth = 1280f;
     public const float ReferenceHeight = 800f;
@@ -130,6 +130,7 @@ public sealed partial class Panel : IPanel, IFrameSystem, IOverlayLayer
             scale = s;
             size = newSize;
             _repaint = true;
+            _fullDamage = true;
         }
         _root.Node.Style.Width = Length.Px(size.X);
         _root.Node.Style.Height = Length.Px(size.Y);
@@ -197,10 +198,158 @@ public sealed partial class Panel : IPanel, IFrameSystem, IOverlayLayer
 
     void IOverlayLayer.Paint(SKCanvas canvas, int width, int height) => Paint(canvas, width, height);
 
+    // ---- damage -----------------------------------------------------------------------------------------
+
+    /// <summary>Damage covering more than this share of the panel redraws the whole of it.</summary>
+    public const float FullRedrawShare = 0.5f;
+
+    /// <summary>Panel units added around each element's box for what its drawing spills past it (anti-aliased edges, glyph overhang).</summary>
+    public const float PaintOverflow = 4f;
+
+    // The elements drawn by the last raster, each holding the panel-space rectangle it covered then.
+    private List<VisualElement> _painted = new();
+    private List<VisualElement> _paintedNext = new();
+    private int _paintStamp;
+    private bool _fullDamage = true;
+
+    /// <summary>How many rasters were partial (for tests).</summary>
+    public int PartialPaintCount { get; private set; }
+
+    /// <summary>The next raster redraws the whole panel (tests compare partial redraws against it).</summary>
+    public void RequestFullRepaint()
+    {
+        _fullDamage = true;
+        _repaint = true;
+    }
+
+    /// <summary>
+    /// The window-pixel rectangle the next raster must redraw: the union of the old and new rectangles of every
+    /// element that changed, moved, appeared or went away since the last raster, or the whole window when that
+    /// covers more than <see cref="FullRedrawShare"/> of it. Takes the elements' invalidation flags.
+    /// </summary>
+    SKRectI IDamageLayer.Damage(int width, int height) => Damage(width, height);
+
+    internal SKRectI Damage(int width, int height)
+    {
+        var full = new SKRectI(0, 0, width, height);
+        var stamp = ++_paintStamp;
+        var acc = new DamageAccumulator();
+        _paintedNext.Clear();
+        Track(_root, stamp, ref acc);
+        foreach (var e in _painted)
+            if (e.PaintedStamp != stamp) acc.Add(e.PaintedBound);
+        (_painted, _paintedNext) = (_paintedNext, _painted);
+        _paintedNext.Clear();
+        _lastDamage = DamageRect(acc, width, height);
+        return _lastDamage;
+    }
+
+    private SKRectI _lastDamage;
+
+    private SKRectI DamageRect(DamageAccumulator acc, int width, int height)
+    {
+        var full = new SKRectI(0, 0, width, height);
+        if (_fullDamage)
+        {
+            _fullDamage = false;
+            return full;
+        }
+        if (!acc.Any) return SKRectI.Empty;
+        var s = Math.Min(width / ReferenceWidth, height / ReferenceHeight);
+        var r = SKRectI.Intersect(SKRectI.Ceiling(new SKRect(acc.MinX * s, acc.MinY * s, acc.MaxX * s, acc.MaxY * s), true), full);
+        if (r.IsEmpty) return SKRectI.Empty;
+        if ((long)r.Width * r.Height > FullRedrawShare * width * height) return full;
+        return r;
+    }
+
+    private void Track(VisualElement e, int stamp, ref DamageAccumulator acc)
+    {
+        // What the painter skips (display: none, fully transparent) covers nothing; its old rectangle is damaged
+        // below as one that went away.
+        if (e.Node.Style.Display == Display.None || e.Computed.Opacity <= 0f) return;
+        var flags = e.TakeInvalidation();
+        var b = VisualElement.Transform(e.WorldMatrix(), PaintExtent(e));
+        var now = new Rect(b.x - PaintOverflow, b.y - PaintOverflow, b.width + 2 * PaintOverflow, b.height + 2 * PaintOverflow);
+        var wasPainted = e.PaintedStamp == stamp - 1 && e.PaintedPanel == this;
+        if (!wasPainted) acc.Add(now);
+        else if (!SameRect(now, e.PaintedBound) || ((flags & (Invalidation.Paint | Invalidation.Layout | Invalidation.Transform)) != 0 && !OnlyChildrenChanged(e, flags)))
+        {
+            acc.Add(e.PaintedBound);
+            acc.Add(now);
+        }
+        e.PaintedBound = now;
+        e.PaintedStyle = e.Computed;
+        e.PaintedChildCount = e.HierarchyChildren.Count;
+        e.PaintedStamp = stamp;
+        e.PaintedPanel = this;
+        _paintedNext.Add(e);
+        var children = e.HierarchyChildren;
+        for (var i = 0; i < children.Count; i++) Track(children[i], stamp, ref acc);
+    }
+
+    /// <summary>
+    /// What an element draws, in its own space: its box, widened by as much as its text is wider or taller than
+    /// the room it is drawn in (text that cannot wrap runs past the box, to either side when centred).
+    /// </summary>
+    private static Rect PaintExtent(VisualElement e)
+    {
+        var w = e.Node.LayoutWidth;
+        var h = e.Node.LayoutHeight;
+        var box = new Rect(0, 0, w, h);
+        if (e is not TextElement te || te.DisplayText.Length == 0 || te.HierarchyChildren.Count > 0) return box;
+        var r = te.contentRect;
+        var t = te.LayoutFor(r.width);
+        var dx = MathF.Max(0, t.Width - r.width);
+        var dy = MathF.Max(0, t.Height - r.height);
+        if (dx == 0 && dy == 0) return box;
+        var x0 = MathF.Min(0, r.x - dx);
+        var y0 = MathF.Min(0, r.y - dy);
+        var x1 = MathF.Max(w, r.xMax + dx);
+        var y1 = MathF.Max(h, r.yMax + dy);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    // A plain container that only gained or lost children (same box, same style) draws itself as before: the
+    // children added are damaged as new and those removed by their old rectangles, so its own box is not.
+    private static bool OnlyChildrenChanged(VisualElement e, Invalidation flags) =>
+        e.GetType() == typeof(VisualElement) && (flags & Invalidation.Transform) == 0 &&
+        e.PaintedChildCount != e.HierarchyChildren.Count && ReferenceEquals(e.PaintedStyle, e.Computed);
+
+    // Exact, and a NaN box never matches: an element without a layout is always damaged.
+    private static bool SameRect(Rect a, Rect b) => a.x == b.x && a.y == b.y && a.width == b.width && a.height == b.height;
+
+    private struct DamageAccumulator
+    {
+        public bool Any;
+        public float MinX, MinY, MaxX, MaxY;
+
+        public void Add(Rect r)
+        {
+            if (float.IsNaN(r.x) || float.IsNaN(r.y) || float.IsNaN(r.width) || float.IsNaN(r.height))
+            {
+                // No usable rectangle: the whole panel.
+                r = new Rect(-1e6f, -1e6f, 2e6f, 2e6f);
+            }
+            if (r.width <= 0 || r.height <= 0) return;
+            if (!Any)
+            {
+                Any = true;
+                MinX = r.x; MinY = r.y; MaxX = r.xMax; MaxY = r.yMax;
+                return;
+            }
+            MinX = MathF.Min(MinX, r.x);
+            MinY = MathF.Min(MinY, r.y);
+            MaxX = MathF.Max(MaxX, r.xMax);
+            MaxY = MathF.Max(MaxY, r.yMax);
+        }
+    }
+
     internal void Paint(SKCanvas canvas, int width, int height)
     {
         _repaint = false;
         PaintCount++;
+        if (_lastDamage != new SKRectI(0, 0, width, height)) PartialPaintCount++;
+        _lastDamage = new SKRectI(0, 0, width, height);
         var s = Math.Min(width / ReferenceWidth, height / ReferenceHeight);
         canvas.Save();
         canvas.Scale(s, s);
@@ -264,4 +413,12 @@ public partial class VisualElement
 {
     /// <summary>The document whose root this element is (for sorting documents on the panel).</summary>
     internal UIDocument? userDataDocument;
+
+    // What the panel's last raster drew of this element: its panel-space rectangle (with the painter's overflow),
+    // the raster's stamp and the panel.
+    internal Rect PaintedBound;
+    internal int PaintedStamp;
+    internal Panel? PaintedPanel;
+    internal ComputedStyle? PaintedStyle;
+    internal int PaintedChildCount;
 }

@@ -7,8 +7,9 @@ namespace Halden
 {
     /// <summary>
     /// The visible signs of the head-injury scenario, built onto the infant as objects of the rig that a moment
-    /// switches on and off: a scalp swelling, a bulging fontanelle, a dilated right pupil, pallor, irregular
-    /// breathing and monitor leads. Each carries a timeline player so that a moment's signs and symptoms list it.
+    /// switches on and off: a scalp swelling, a bulging fontanelle and a dilated right pupil (the infant's own face
+    /// shapes and eyes), pallor, irregular breathing and monitor leads. Each carries a timeline player so that a
+    /// moment's signs and symptoms list it.
     /// </summary>
     public static class ScenarioSigns
     {
@@ -27,26 +28,12 @@ namespace Halden
             var signs = new Dictionary<string, PlayableDirector>();
             var headBone = infant.transform.Find(HeadPath) ?? infant.transform;
             var chest = infant.transform.Find("Hips/Spine/Chest") ?? infant.transform;
-            var eyeR = infant.transform.Find(HeadPath + "/Eye.R") ?? headBone;
 
-            // A boggy swelling over the right parietal bone, darker than the skin around it.
-            var bruise = new Material("ScalpSwelling") { color = Material.Rgb(0xB98577), specular = 0.08f };
-            var swelling = Sign(ScalpSwelling, headBone, signs);
-            swelling.transform.localPosition = new Vector3(0.06f, 0.115f, -0.005f);
-            InfantDraw(swelling.transform, MeshFactory.Ellipsoid(new Vector3(0.022f, 0.02f, 0.028f), 20, 12, "ScalpSwelling"), bruise);
-
-            // The anterior fontanelle raised into a tense dome.
-            var fontanelle = Sign(BulgingFontanelle, headBone, signs);
-            var anchor = headBone.FindDeep("Fontanelle_Anchor");
-            fontanelle.transform.localPosition = anchor is not null ? headBone.InverseTransformPoint(anchor.position) - new Vector3(0, 0.006f, 0) : new Vector3(0, 0.15f, 0.04f);
-            InfantDraw(fontanelle.transform, MeshFactory.Ellipsoid(new Vector3(0.02f, 0.009f, 0.02f), 18, 10, "FontanelleBulge"),
-                new Material("FontanelleBulge") { color = skin.color * new Vector4(0.97f, 0.93f, 0.92f, 1f), specular = 0.12f });
-
-            // The right pupil wide and dark against the left.
-            var pupil = Sign(UnequalPupils, eyeR, signs);
-            pupil.transform.localPosition = new Vector3(0, 0, 0.0118f);
-            InfantDraw(pupil.transform, MeshFactory.Ellipsoid(new Vector3(0.0058f, 0.0058f, 0.0012f), 16, 6, "DilatedPupil"),
-                new Material("DilatedPupil") { color = Material.Rgb(0x050505), specular = 0.4f });
+            // The swelling, the fontanelle and the pupils are the infant's own shapes and eye textures, set through its face
+            // while the sign is on and put back when it goes off.
+            Sign(ScalpSwelling, headBone, signs).AddComponent<FaceSign>().Kind = FaceSign.Sign.ScalpSwelling;
+            Sign(BulgingFontanelle, headBone, signs).AddComponent<FaceSign>().Kind = FaceSign.Sign.BulgingFontanelle;
+            Sign(UnequalPupils, headBone, signs).AddComponent<FaceSign>().Kind = FaceSign.Sign.DilatedRightPupil;
 
             // Pale, mottled skin: the skin and face materials are greyed while the sign is on.
             var pallor = Sign(Pallor, infant.transform, signs);
@@ -87,6 +74,37 @@ namespace Halden
             var r = go.AddComponent<MeshRenderer>();
             r.mesh = mesh;
             r.material = material;
+        }
+    }
+
+    /// <summary>
+    /// A sign drawn by the infant's face: while enabled a full scalp swelling, a bulging fontanelle or a dilated right
+    /// pupil; disabled, that part of the face is back to normal.
+    /// </summary>
+    public sealed class FaceSign : MonoBehaviour
+    {
+        public enum Sign { ScalpSwelling, BulgingFontanelle, DilatedRightPupil }
+
+        public Sign Kind;
+        private InfantFace? _face;
+
+        protected override void OnEnable()
+        {
+            _face ??= GetComponentInParent<InfantFace>();
+            Apply(true);
+        }
+
+        protected override void OnDisable() => Apply(false);
+
+        private void Apply(bool on)
+        {
+            if (_face is null) return;
+            switch (Kind)
+            {
+                case Sign.ScalpSwelling: _face.SetScalpSwelling(on ? 100 : 0); break;
+                case Sign.BulgingFontanelle: _face.SetFontanelle(on ? 100 : 0); break;
+                case Sign.DilatedRightPupil: _face.SetPupils(PupilSize.Normal, on ? PupilSize.Dilated : PupilSize.Normal); break;
+            }
         }
     }
 

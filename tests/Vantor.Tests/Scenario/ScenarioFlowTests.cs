@@ -34,7 +34,7 @@ public sealed class ScenarioFlowTests : IDisposable
     }
 
     /// <summary>The run script's steps up to the first phase's icons, then these.</summary>
-    private static string Script(params object[] more)
+    internal static string Script(params object[] more)
     {
         var steps = JsonNode.Parse(File.ReadAllText(ScriptPath()))!["steps"]!.AsArray();
         var opening = new JsonArray();

@@ -1,0 +1,199 @@
+using _Halden_;
+using _Halden_.Scenarios;
+using _Halden_.UI;
+using _Halden_.UI.Scenario;
+using Halden;
+using Vantor.Engine;
+using Vantor.Engine.Automation;
+using Vantor.Engine.Rendering;
+using Vantor.Engine.UI;
+using Vantor.Tests.Shell;
+using Xunit;
+
+namespace Vantor.Tests.Scenarios;
+
+/// <summary>
+/// The scenario's question and feedback screens built from the scene's own templates in the headless host, once
+/// the run script has reached the first phase: the head signs of each phase on the infant's face, the 0.8 pass
+/// mark and what PickOne and PickMany hold as selected.
+/// </summary>
+[Collection("App")]
+public sealed class ScenarioScreenTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("vantor-scenario-screens-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Plays the run script to the first phase's icons and leaves the host there.</summary>
+    private MenuHost OpenScenario()
+    {
+        var menu = new MenuHost(o =>
+        {
+            o.Prefs.Add(new("Unlock", "1"));
+            o.Prefs.Add(new("Cheat", "1"));
+        }, dataDir: Path.Combine(_dir, "data"));
+        var output = new List<string>();
+        var driver = AutomationDriver.FromJson(ScenarioFlowTests.Script(), "screens");
+        driver.Output = output.Add;
+        driver.QuitOnFinish = false;
+        EngineLoop.Director = driver;
+        var code = menu.Host.Run(maxFrames: 50_000_000);
+        EngineLoop.Director = null;
+        Assert.True(driver.Finished, "the script did not finish: " + string.Join("\n", output));
+        Assert.Equal(0, code);
+        Assert.NotNull(ScenarioController.Current);
+        return menu;
+    }
+
+    /// <summary>Shows a body above every panel of the scene, so clicks reach it.</summary>
+    private static GameObject Show(MenuHost menu, VisualElement body)
+    {
+        var go = new GameObject("QuestionUnderTest");
+        var document = go.AddComponent<UIDocument>();
+        document.sortingOrder = 1000;
+        document.rootVisualElement.Add(body);
+        body.style.flexGrow = 1;
+        menu.Step(2);
+        return go;
+    }
+
+    /// <summary>The option holding the button is marked as the revealed correct answer.</summary>
+    private static bool Revealed(VisualElement e)
+    {
+        for (var p = e.parent; p is not null; p = p.parent)
+            if (p.ClassListContains(PickOne.RevealedClass)) return true;
+        return false;
+    }
+
+    private static Answer A(string text, bool correct = false) => new() { text = text, correct = correct };
+
+    /// <summary>A run of ten distinct questions over two phases, the first <paramref name="firstTry"/> answered right.</summary>
+    private static ScenarioRecord Run(int firstTry, int count)
+    {
+        var q = new PostQuestion { text = "Q", answers = new[] { A("right", true), A("wrong") } };
+        var run = new ScenarioRecord();
+        run.Times.Add(new PhaseRecord());
+        run.Times.Add(new PhaseRecord());
+        for (var i = 0; i < count; i++)
+            run.Times[i * 2 / count].Questions.Add(new QuestionRecord(q, i < firstTry ? q.answers[0] : q.answers[1]));
+        return run;
+    }
+
+    [Fact]
+    public void Each_phase_shows_its_head_signs_on_the_infants_own_face_and_takes_them_back_after()
+    {
+        using var menu = OpenScenario();
+        var animations = Component.FindObjectsOfType<ScenarioAnimationController>().Single();
+        var face = animations.GetComponent<InfantFace>()!;
+        float normal = InfantFace.Diameter(PupilSize.Normal), dilated = InfantFace.Diameter(PupilSize.Dilated);
+        // phase, scalp swelling, fontanelle, left and right pupil (phase 0 is the one the script reached)
+        foreach (var (phase, swelling, fontanelle, left, right) in new[]
+                 {
+                     (0, 100f, 0f, normal, normal), (1, 100f, 100f, normal, dilated), (2, 100f, 100f, normal, dilated), (0, 100f, 0f, normal, normal),
+                 })
+        {
+            if (animations._activeAnimationTimeIndex != phase) animations.SetActiveTime(phase);
+            menu.Step();
+            Assert.Equal((swelling, fontanelle, left, right), (face.ScalpSwelling, face.Fontanelle, face.PupilLeftMm, face.PupilRightMm));
+        }
+        // No separate meshes stand in for the swelling, the fontanelle or the pupil.
+        Assert.DoesNotContain(animations.GetComponentsInChildren<MeshRenderer>(true),
+            r => r.mesh?.name is "ScalpSwelling" or "FontanelleBulge" or "DilatedPupil");
+    }
+
+    [Fact]
+    public void The_summary_passes_from_eight_first_tries_in_ten_and_fails_below()
+    {
+        using var menu = OpenScenario();
+        var feedback = ScenarioController.Current!.performanceFeedbackConfiguration!.CreateInstance();
+        Show(menu, feedback.Body);
+        // first tries, questions, passing, grade
+        foreach (var (first, count, passing, grade) in new[]
+                 {
+                     (8, 10, true, "Your Score: 80 %"),
+                     (7, 10, false, "Your Score: 70 %"),
+                     (4, 5, true, "Your Score: 80 %"),
+                     (11, 14, false, "Your Score: 79 %"),
+                     (10, 10, true, "Your Score: 100 %"),
+                     (0, 10, false, "Your Score: 0 %"),
+                 })
+        {
+            feedback.Records = Run(first, count);
+            menu.Step();
+            var result = Assert.IsType<GenericResult>(feedback.CurrentTab);
+            var box = result.Body.Q("Box")!;
+            var row = $"{first}/{count}";
+            Assert.True(passing == box.ClassListContains(GenericResult.PassingCLass), row + " passing");
+            Assert.True(passing != box.ClassListContains(GenericResult.FailingClass), row + " failing");
+            Assert.Equal(grade, result.Body.Q<Label>("Grade")!.text);
+            Assert.StartsWith($"You answered <b>{first} out of {count}</b>", result.Body.Q<Label>("Detail")!.text);
+        }
+    }
+
+    [Fact]
+    public void PickOne_keeps_the_last_clicked_answer_and_PickMany_the_ticked_ones_in_ticking_order()
+    {
+        using var menu = OpenScenario();
+        // clicks on the options (A, B, C; A and B correct), then what each screen holds as selected
+        foreach (var (clicks, one, many) in new[]
+                 {
+                     ("", "", ""), ("A", "A", "A"), ("AB", "B", "AB"), ("BA", "A", "BA"), ("AA", "A", ""), ("ABA", "A", "B"), ("ACBA", "A", "CB"),
+                 })
+            Pick(menu, clicks, one, many);
+    }
+
+    private static void Pick(MenuHost menu, string clicks, string one, string many)
+    {
+        var controller = ScenarioController.Current!;
+        Answer[] Answers() => new[] { A("A", true), A("B", true), A("C") };
+
+        var pickOne = new PickOne(controller.pickOneTemplate!, controller.pickOneOptionTemplate!) { Answers = Answers(), Mode = ModeType.Answer };
+        var answeredOne = new List<Answer>();
+        pickOne.Answered += answeredOne.Add;
+        var shown = Show(menu, pickOne.Body);
+        foreach (var c in clicks) menu.Click(pickOne.Buttons["ABC".IndexOf(c)]);
+        Assert.Equal(one, pickOne.SelectedAnswer?.text ?? "");
+        // Only the chosen radio button stays on.
+        Assert.Equal(one, string.Concat(pickOne.Buttons.Where(b => b.value).Select(b => b.text)));
+        pickOne.HandleActionTaken();
+        Assert.Equal(one, string.Concat(answeredOne.Select(a => a.text)));
+
+        // Checking reveals the correct options only and locks the choice.
+        pickOne.Mode = ModeType.Check;
+        menu.Step();
+        Assert.Equal("AB", string.Concat(pickOne.Buttons.Where(Revealed).Select(b => b.text)));
+        Assert.All(pickOne.Buttons, b => Assert.False(b.enabledInHierarchy));
+        Assert.Equal(one, pickOne.SelectedAnswer?.text ?? "");
+        // New answers start with nothing selected.
+        pickOne.Mode = ModeType.Answer;
+        pickOne.Answers = Answers();
+        Assert.Null(pickOne.SelectedAnswer);
+        shown.SetActive(false);
+
+        var pickMany = new PickMany(controller.pickManyTemplate!) { Answers = Answers(), Mode = ModeType.Answer };
+        var answeredMany = new List<Answer[]>();
+        pickMany.Answered += answeredMany.Add;
+        shown = Show(menu, pickMany.Body);
+        var toggles = pickMany.Body.Query<Toggle>().ToList();
+        Assert.Equal("ABC", string.Concat(toggles.Select(t => t.text)));
+        foreach (var c in clicks) menu.Click(toggles["ABC".IndexOf(c)]);
+        Assert.Equal(many, string.Concat(pickMany.Selection.Select(a => a.text)));
+        pickMany.HandleActionTaken();
+        Assert.Equal(many, string.Concat(Assert.Single(answeredMany).Select(a => a.text)));
+
+        pickMany.Mode = ModeType.Check;
+        menu.Step();
+        Assert.True(pickMany.Body.ClassListContains(PickMany.RevealedClass));
+        Assert.Equal("AB", string.Concat(pickMany.Body.Query(className: PickMany.CorrectItemClass).ToList().Select(i => i.Q<Toggle>()!.text)));
+        Assert.All(toggles, t => Assert.False(t.enabledInHierarchy));
+        Assert.Equal(many, string.Concat(pickMany.Selection.Select(a => a.text)));
+        pickMany.Mode = ModeType.Answer;
+        pickMany.Answers = Answers();
+        Assert.Empty(pickMany.Selection);
+        Assert.False(pickMany.Body.ClassListContains(PickMany.RevealedClass));
+        shown.SetActive(false);
+    }
+}

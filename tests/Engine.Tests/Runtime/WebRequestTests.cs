@@ -159,7 +159,7 @@ public sealed class WebRequestTests
 
     [Theory]
     [InlineData("http://example.org/manifest.json")]
-    [InlineData("http://192.168.0.10:5080/events")]
+    [InlineData("http://203.0.113.10:5080/events")]
     public void Plain_http_to_another_machine_is_refused_before_anything_is_contacted(string url)
     {
         using var rt = new TestRuntime();

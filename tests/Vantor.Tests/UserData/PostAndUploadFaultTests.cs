@@ -265,8 +265,8 @@ public sealed class PostAndUploadFaultTests : IDisposable
         { "http://[::1]:9/exec", false },
         { "https://upload.example.org/exec", false },
         { "http://upload.example.org/exec", true },
-        { "http://192.168.1.20/exec", true },
-        { "http://10.0.0.1:8080/exec", true },
+        { "http://203.0.113.20/exec", true },
+        { "http://198.51.100.1:8080/exec", true },
         { "ftp://127.0.0.1/exec", true },
     };
 

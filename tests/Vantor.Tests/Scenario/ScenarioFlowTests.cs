@@ -23,15 +23,7 @@ public sealed class ScenarioFlowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static string ScriptPath()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "tests", "Vantor.Tests", "Scripts", "scenario-run.json");
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException("no scenario-run.json");
-    }
+    private static string ScriptPath() => Vantor.Tests.Shell.AutomationScriptTests.ScriptPath("scenario-run.json");
 
     /// <summary>The run script's steps up to the first phase's icons, then these.</summary>
     internal static string Script(params object[] more)

@@ -22,15 +22,7 @@ public sealed class ScenarioScriptTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static string ScriptPath(string name)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "tests", "Vantor.Tests", "Scripts", name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException("no script " + name + " above " + AppContext.BaseDirectory);
-    }
+    private static string ScriptPath(string name) => AutomationScriptTests.ScriptPath(name);
 
     private const string Name = "Scenario name";
 

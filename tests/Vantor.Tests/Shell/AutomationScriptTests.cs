@@ -16,7 +16,8 @@ public sealed class AutomationScriptTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static string ScriptPath(string name)
+    /// <summary>A script of tests/Vantor.Tests/Scripts, found above the test assembly.</summary>
+    internal static string ScriptPath(string name)
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {

@@ -46,8 +46,12 @@ public sealed class ScenarioInfantChiScene : SceneBuilder
     private const string Chest = "Hips/Spine/Chest";
     private const string Head = "Hips/Spine/Chest/Neck/Head";
 
-    /// <summary>The camera layout of each phase, by name (the phase index picks the layout).</summary>
-    public static readonly string[] PhaseLayouts = { "VC Side", "VC Side", "VC Side" };
+    /// <summary>
+    /// The camera layout of each phase, by name (the phase index picks the layout): the whole room on arrival; from
+    /// above once the infant is drowsy, so the eyes, the fontanelle and the swelling face the viewer; along the body
+    /// when the limbs posture. Each frames the whole infant, so every action's icon stays on screen.
+    /// </summary>
+    public static readonly string[] PhaseLayouts = { "VC Side", "VC Top", "VC Limbs" };
 
     public override IEnumerable<float> Build(Scene scene)
     {

@@ -185,7 +185,7 @@ public sealed class ScenarioInfantChiScene : SceneBuilder
     /// the pupils and the fontanelle, the head from above for the scalp, the chest for breathing and the pulse, the
     /// limbs for capillary refill and movement.
     /// </summary>
-    public static readonly Dictionary<string, string> ProbeLayouts = new()
+    public static readonly IReadOnlyDictionary<string, string> ProbeLayouts = new Dictionary<string, string>
     {
         ["airway"] = "VC Chest", ["pupils"] = "VC Head", ["fontanelle"] = "VC Head", ["head"] = "VC Top",
         ["caprefill"] = "VC Limbs", ["extremities"] = "VC Limbs", ["vitals"] = "VC Chest",

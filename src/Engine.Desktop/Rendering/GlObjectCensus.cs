@@ -12,13 +12,19 @@ namespace Vantor.Engine.Desktop.Rendering;
 /// </summary>
 public static unsafe class GlObjectCensus
 {
-    /// <summary>Live objects of each kind.</summary>
-    public readonly record struct Counts(int Buffers, int VertexArrays, int Textures)
+    /// <summary>Live objects of each kind, and the highest name any of them has (to check the bound of a census).</summary>
+    public readonly record struct Counts(int Buffers, int VertexArrays, int Textures, uint HighestName)
     {
         public override string ToString() => Buffers + " buffers, " + VertexArrays + " vertex arrays, " + Textures + " textures";
     }
 
+    /// <summary>The names a census looks at unless told otherwise.</summary>
+    public const uint DefaultBound = 16384;
+
+    // Where raylib keeps each entry point (found once); the entry points themselves are read at each use, as they
+    // belong to the context raylib loaded them for.
     private static bool _looked;
+    private static IntPtr _isBufferSlot, _isVertexArraySlot, _isTextureSlot;
     private static delegate* unmanaged<uint, byte> _isBuffer;
     private static delegate* unmanaged<uint, byte> _isVertexArray;
     private static delegate* unmanaged<uint, byte> _isTexture;
@@ -34,20 +40,23 @@ public static unsafe class GlObjectCensus
     }
 
     /// <summary>
-    /// The objects alive now among the names 1..<paramref name="upToName"/>. OpenGL hands out small names and
-    /// gives freed ones out again, so a bound well above the number of objects a run makes sees every one.
+    /// The objects alive now among the names 1..<paramref name="upToName"/>. OpenGL hands out names counting up
+    /// from 1, so a census whose <see cref="Counts.HighestName"/> stays well below its bound has seen every object.
     /// </summary>
-    public static Counts Take(uint upToName = 16384)
+    public static Counts Take(uint upToName = DefaultBound)
     {
         if (!Available) throw new InvalidOperationException("no OpenGL context to count objects in (open the window first)");
         int buffers = 0, arrays = 0, textures = 0;
+        uint highest = 0;
         for (uint name = 1; name <= upToName; name++)
         {
-            if (_isBuffer(name) != 0) buffers++;
-            if (_isVertexArray(name) != 0) arrays++;
-            if (_isTexture(name) != 0) textures++;
+            var live = false;
+            if (_isBuffer(name) != 0) { buffers++; live = true; }
+            if (_isVertexArray(name) != 0) { arrays++; live = true; }
+            if (_isTexture(name) != 0) { textures++; live = true; }
+            if (live) highest = name;
         }
-        return new Counts(buffers, arrays, textures);
+        return new Counts(buffers, arrays, textures, highest);
     }
 
     /// <summary>
@@ -56,14 +65,20 @@ public static unsafe class GlObjectCensus
     /// </summary>
     private static void Load()
     {
-        if (_looked && _isBuffer != null) return;
-        _looked = true;
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)) return;
-        _isBuffer = (delegate* unmanaged<uint, byte>)EntryPoint(raylib, "glad_glIsBuffer");
-        _isVertexArray = (delegate* unmanaged<uint, byte>)EntryPoint(raylib, "glad_glIsVertexArray");
-        _isTexture = (delegate* unmanaged<uint, byte>)EntryPoint(raylib, "glad_glIsTexture");
+        if (!_looked)
+        {
+            _looked = true;
+            if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib))
+            {
+                NativeLibrary.TryGetExport(raylib, "glad_glIsBuffer", out _isBufferSlot);
+                NativeLibrary.TryGetExport(raylib, "glad_glIsVertexArray", out _isVertexArraySlot);
+                NativeLibrary.TryGetExport(raylib, "glad_glIsTexture", out _isTextureSlot);
+            }
+        }
+        _isBuffer = (delegate* unmanaged<uint, byte>)Read(_isBufferSlot);
+        _isVertexArray = (delegate* unmanaged<uint, byte>)Read(_isVertexArraySlot);
+        _isTexture = (delegate* unmanaged<uint, byte>)Read(_isTextureSlot);
     }
 
-    private static IntPtr EntryPoint(IntPtr library, string variable) =>
-        NativeLibrary.TryGetExport(library, variable, out var slot) ? *(IntPtr*)slot : IntPtr.Zero;
+    private static IntPtr Read(IntPtr slot) => slot == IntPtr.Zero ? IntPtr.Zero : *(IntPtr*)slot;
 }

@@ -44,6 +44,8 @@ public sealed class WindowResourceLeakTests(ITestOutputHelper output)
                 Assert.Equal((first.LiveMeshes, first.LiveTextures), (x.LiveMeshes, x.LiveTextures));
                 Assert.Equal(x.LiveMeshes, x.MeshesUploaded - x.MeshesFreed);
                 Assert.Equal(x.LiveTextures, x.TexturesUploaded - x.TexturesFreed);
+                // Every live object lies well inside the names the census asks about.
+                Assert.True(x.HighestGlName < Vantor.Engine.Desktop.Rendering.GlObjectCensus.DefaultBound / 2, "an OpenGL name of " + x.HighestGlName);
             });
             // Every round built the rig afresh and uploaded its meshes again, so the counts held through real frees.
             Assert.True(rounds[^1].MeshesUploaded >= (Rounds + 1L) * first.LiveMeshes, "meshes uploaded over the rounds: " + rounds[^1].MeshesUploaded);

@@ -92,7 +92,7 @@ public static class WindowProbe
             var gl = GlObjectCensus.Take();
             Console.WriteLine(string.Join(' ', RoundLine, round, gl.Buffers, gl.VertexArrays, gl.Textures, renderer.LiveMeshes, renderer.LiveTextures,
                 renderer.MeshesUploaded, renderer.MeshesFreed, renderer.TexturesUploaded, renderer.TexturesFreed,
-                (GC.GetTotalMemory(false) / 1048576.0).ToString("F1", CultureInfo.InvariantCulture)));
+                gl.HighestName, (GC.GetTotalMemory(false) / 1048576.0).ToString("F1", CultureInfo.InvariantCulture)));
         }
 
         Show(ScenePaths.RigPreview, RigReady, drawn: true);
@@ -122,15 +122,15 @@ public static class WindowProbe
 
     /// <summary>One round's figures as <see cref="WindowLeak"/> prints them.</summary>
     public sealed record LeakRound(int Round, int GlBuffers, int GlVertexArrays, int GlTextures, int LiveMeshes, int LiveTextures,
-        long MeshesUploaded, long MeshesFreed, long TexturesUploaded, long TexturesFreed)
+        long MeshesUploaded, long MeshesFreed, long TexturesUploaded, long TexturesFreed, long HighestGlName)
     {
         public static LeakRound? Parse(string line)
         {
             var p = line.Split(' ');
-            if (p.Length < 11 || p[0] != RoundLine) return null;
+            if (p.Length < 12 || p[0] != RoundLine) return null;
             int I(int i) => int.Parse(p[i], CultureInfo.InvariantCulture);
             long L(int i) => long.Parse(p[i], CultureInfo.InvariantCulture);
-            return new LeakRound(I(1), I(2), I(3), I(4), I(5), I(6), L(7), L(8), L(9), L(10));
+            return new LeakRound(I(1), I(2), I(3), I(4), I(5), I(6), L(7), L(8), L(9), L(10), L(11));
         }
     }
 }

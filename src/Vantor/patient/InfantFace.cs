@@ -18,6 +18,8 @@ namespace Halden
     {
         /// <summary>How far the eyes turn from straight ahead, in degrees.</summary>
         public const float MaxYaw = 30f, MaxPitch = 22f;
+        /// <summary>How far the eyes turn down to follow a point below their line, in degrees.</summary>
+        public const float MaxLookDown = 8f;
 
         private InfantModel.Parts? _parts;
         private Transform? _eyeL, _eyeR;
@@ -202,7 +204,10 @@ namespace Halden
                 var local = eye.parent.InverseTransformPoint(point.Value) - eye.localPosition;
                 if (local.LengthSquared() < 1e-8f) continue;
                 var yaw = Math.Clamp(MathF.Atan2(local.X, local.Z) * MathUtil.Rad2Deg, -MaxYaw, MaxYaw);
-                var pitch = Math.Clamp(-MathF.Atan2(local.Y, MathF.Sqrt(local.X * local.X + local.Z * local.Z)) * MathUtil.Rad2Deg + _gazeDown, -MaxPitch, MaxPitch);
+                // Looking down the pupil soon slips under the lower lid of an infant's narrow eye: followed points turn the
+                // eyes down only a little; the sunsetting gaze comes on top of that.
+                var pitch = Math.Clamp(-MathF.Atan2(local.Y, MathF.Sqrt(local.X * local.X + local.Z * local.Z)) * MathUtil.Rad2Deg, -MaxPitch, MaxLookDown);
+                pitch = Math.Clamp(pitch + _gazeDown, -MaxPitch, MaxPitch);
                 eye.localRotation = MathUtil.FromEulerDegrees(new Vector3(pitch, yaw, 0));
             }
         }

@@ -201,9 +201,12 @@ public sealed class ScenarioInfantChiScene : SceneBuilder
             PatientProperties = new CharacterProperties
             {
                 StateOfMind = phase.Mind, RespirationType = phase.Breathing, RespirationRate = phase.Rate, EyelidsStartingState = phase.Eyelids,
-                // Awake eyes blink: open for a few seconds, shut for a moment.
+                // Awake eyes blink: open for a few seconds, shut for a moment. The lids move in a fraction of a second
+                // (weight per frame), a little slower in a drowsy or unconscious infant, so eyes opened for an examination
+                // are open while it is shown.
                 UseBlinking = phase.Eyelids == EyelidState.Open,
                 EyelidsOpenHoldSecs = 3.5f, EyelidsCloseHoldSecs = 0.15f,
+                EyelidsOpeningSpeed = phase.Eyelids == EyelidState.Open ? 8f : 4f, EyelidsClosingSpeed = phase.Eyelids == EyelidState.Open ? 8f : 4f,
                 SignsAndSymptoms = phase.Signs.Select(n => signs[n]).ToList(),
             },
         };

@@ -152,4 +152,41 @@ public sealed class ScenarioAnimationTests : IDisposable
 
     private static string Continuation(params object[] steps) =>
         new System.Text.Json.Nodes.JsonObject { ["steps"] = System.Text.Json.JsonSerializer.SerializeToNode(steps) }.ToJsonString();
+
+    [Fact]
+    public void The_gaze_signals_turn_the_eyes_to_the_camera_down_for_sunsetting_and_back_ahead()
+    {
+        using var menu = Open();
+        var animations = Component.FindObjectsOfType<ScenarioAnimationController>().Single();
+        var handlers = animations.GetComponent<ScenarioAnimationHandlers>()!;
+        var face = animations.GetComponent<InfantFace>()!;
+        var eye = animations.transform.Find("Hips/Spine/Chest/Neck/Head/Eye.R")!;
+        var camera = Vantor.Engine.Rendering.Camera.main!.transform;
+        // Only the signals called here move the eyes: the moment's timelines (whose gaze markers would) are stopped.
+        Assert.IsType<ScenarioAnimationsShuffled>(animations.activeAnimationData!.ActiveScenarioTime).Stop();
+        System.Numerics.Vector3 Forward() => System.Numerics.Vector3.Normalize(System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, eye.rotation));
+        float TowardsCamera() => System.Numerics.Vector3.Dot(Forward(), System.Numerics.Vector3.Normalize(camera.position - eye.position));
+
+        handlers.OnLookAheadSignal();
+        menu.Step();
+        var ahead = TowardsCamera();
+        Assert.Equal(System.Numerics.Quaternion.Identity, eye.localRotation);
+        handlers.OnLookAtCameraSignal();
+        menu.Step();
+        // The side camera is far off the face's line: the eyes turn as far as they go towards it.
+        Assert.True(TowardsCamera() > ahead + 0.2f, $"towards the camera {TowardsCamera()} against {ahead} ahead");
+        var atCamera = eye.localRotation;
+        handlers.OnSunsettingGazeSignal();
+        menu.Step();
+        Assert.Equal(ScenarioAnimationHandlers.SunsettingDegrees, face.GazeDownDegrees);
+        Assert.NotEqual(atCamera, eye.localRotation);
+        // Turned down: the eye's forward moves towards the chin (the head's -Y).
+        var head = eye.parent!;
+        var down = System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitY, head.rotation);
+        var before = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, head.rotation * atCamera);
+        Assert.True(System.Numerics.Vector3.Dot(Forward(), down) > System.Numerics.Vector3.Dot(before, down) + 0.15f, "the sunsetting eyes do not look down");
+        handlers.OnLookAheadSignal();
+        menu.Step();
+        Assert.Equal((0f, System.Numerics.Quaternion.Identity), (face.GazeDownDegrees, eye.localRotation));
+    }
 }

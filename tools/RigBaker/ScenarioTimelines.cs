@@ -50,6 +50,8 @@ public static class ScenarioTimelines
 
     private static double[] V(double x, double y, double z) => new[] { x, y, z };
     private static readonly double[] Z = V(0, 0, 0);
+    /// <summary>A drowsy infant's head rolled to its left, the right side of the head (and its swelling) turned up.</summary>
+    private static readonly double[] Lolled = V(0, -22, 0);
 
     public static void Bake(string rigDir)
     {
@@ -98,12 +100,12 @@ public static class ScenarioTimelines
         // left arm less than the right
         var drowsy = Infant("Drowsy_Still", Beat, new List<JObj>
         {
-            Rot(rest, Head, (0, Z), (3, V(1, 4, 1)), (6, Z)), Rot(rest, Arm("R"), (0, Z), (3, V(-6, 0, -4)), (6, Z)),
+            Rot(rest, Head, (0, Lolled), (3, V(1, -18, 1)), (6, Lolled)), Rot(rest, Arm("R"), (0, Z), (3, V(-6, 0, -4)), (6, Z)),
             Rot(rest, Arm("L"), (0, Z), (6, Z)), Rot(rest, Fore("L"), (0, Z), (6, Z)), Rot(rest, Thigh("R"), (0, Z), (3, V(-5, 0, 2)), (6, Z)),
         });
         var stir = Infant("Drowsy_Stir", Beat, new List<JObj>
         {
-            Rot(rest, Head, (0, Z), (1.5, Z), (2.6, V(3, -10, 0)), (4.2, Z), (6, Z)),
+            Rot(rest, Head, (0, Lolled), (1.5, Lolled), (2.6, V(3, -32, 0)), (4.2, Lolled), (6, Lolled)),
             Rot(rest, Arm("R"), (0, Z), (1.5, Z), (2.6, V(-18, 0, -12)), (4.2, Z), (6, Z)), Rot(rest, Fore("R"), (0, Z), (1.5, Z), (2.6, V(-15, 0, 0)), (4.2, Z), (6, Z)),
             Rot(rest, Arm("L"), (0, Z), (1.5, Z), (2.6, V(-4, 0, 3)), (4.2, Z), (6, Z)), Rot(rest, Fore("L"), (0, Z), (6, Z)),
             Rot(rest, Thigh("L"), (0, Z), (1.6, Z), (2.8, V(-12, 0, -3)), (4.4, Z), (6, Z)), Rot(rest, Thigh("R"), (0, Z), (1.6, Z), (2.8, V(-12, 0, 3)), (4.4, Z), (6, Z)),
@@ -131,7 +133,9 @@ public static class ScenarioTimelines
         var calmStill = Infant("Exam_Calm_Still", ExamBeat, new List<JObj> { Rot(rest, Head, (0, Z), (ExamBeat, Z)), Rot(rest, Arm("R"), (0, Z), (2.5, V(-4, 0, -3)), (ExamBeat, Z)) });
         var headTurned = Infant("Exam_Head_Turned", ExamBeat, new List<JObj> { Rot(rest, Head, (0, Z), (0.8, V(0, -42, -6)), (4.2, V(0, -42, -6)), (ExamBeat, Z)) });
         var allLimbs = Infant("Exam_All_Limbs", ExamBeat, Limbs(rest, 1.1, ExamBeat));
-        var drowsyStill = Infant("Exam_Drowsy_Still", ExamBeat, new List<JObj> { Rot(rest, Head, (0, Z), (ExamBeat, Z)), Rot(rest, Arm("L"), (0, Z), (ExamBeat, Z)) });
+        var drowsyStill = Infant("Exam_Drowsy_Still", ExamBeat, new List<JObj> { Rot(rest, Head, (0, Lolled), (ExamBeat, Lolled)), Rot(rest, Arm("L"), (0, Z), (ExamBeat, Z)) });
+        // For the pupils the medic turns the drowsy head to face up.
+        var drowsyFaceUp = Infant("Exam_Drowsy_Face_Up", ExamBeat, new List<JObj> { Rot(rest, Head, (0, Z), (ExamBeat, Z)), Rot(rest, Arm("L"), (0, Z), (ExamBeat, Z)) });
         var slackStill = Infant("Exam_Slack_Still", ExamBeat, new List<JObj>());
         var flexToPain = Infant("Exam_Flexion_To_Pain", ExamBeat, Posturing(slack, flexion, ExamBeat));
         var crying = Infant("Exam_Face_Crying", ExamBeat, new List<JObj>
@@ -167,7 +171,7 @@ public static class ScenarioTimelines
                 Exam("head", headTurned, calmFace, palpate), Exam("caprefill", calmStill, calmFace, nailBed), Exam("extremities", allLimbs, calmFace, handle),
                 Exam("vitals", calmStill, calmFace, touch)),
             Moment(1, Default("Deterioration", new[] { drowsy, stir }, new[] { drowsyFace, rouse }, new[] { attend, call }),
-                Exam("airway", drowsyStill, drowsyExamFace, lookListen), Exam("pupils", drowsyStill, pupilsDrowsy, penlight),
+                Exam("airway", drowsyStill, drowsyExamFace, lookListen), Exam("pupils", drowsyFaceUp, pupilsDrowsy, penlight),
                 Exam("fontanelle", drowsyStill, drowsyExamFace, palpate), Exam("vitals", drowsyStill, drowsyExamFace, touch)),
             Moment(2, Default("Herniation", new[] { still, posturing }, new[] { slackFace, painFace }, new[] { attend, painTrap }),
                 Exam("airway", slackStill, slackExamFace, lookListen), Exam("pupils", headUp, pupilsComa, penlight),

@@ -78,8 +78,18 @@ namespace _Halden_.UI
         /// <summary>A hidden action stays in the layout, disabled, so the header does not jump.</summary>
         public bool ActionVisible { set => _actionButton.SetEnabled(value); }
 
-        /// <summary>The text of the "ActionText" label inside the action button.</summary>
-        public string ActionText { set => _actionLabel.text = value; }
+        /// <summary>
+        /// The text of the "ActionText" label inside the action button. A screen without an action (an empty text)
+        /// shows no action box at all; the button keeps its place, so the header does not jump.
+        /// </summary>
+        public string ActionText
+        {
+            set
+            {
+                _actionLabel.text = value;
+                _actionButton.style.visibility = string.IsNullOrEmpty(value) ? new StyleEnum<Visibility>(Visibility.Hidden) : StyleKeyword.Null;
+            }
+        }
 
         public Color HeaderBackground
         {

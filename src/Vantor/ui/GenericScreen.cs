@@ -43,6 +43,7 @@ namespace _Halden_.UI
             _main = Root.Require<VisualElement>("Main", this);
             Content = Root.Require<VisualElement>("Content", this);
             _actionButton.clicked += PerformAction;
+            ShowActionBox(_actionLabel.text);
             RenderMain();
             RenderHeader();
         }
@@ -79,17 +80,21 @@ namespace _Halden_.UI
         public bool ActionVisible { set => _actionButton.SetEnabled(value); }
 
         /// <summary>
-        /// The text of the "ActionText" label inside the action button. A screen without an action (an empty text)
-        /// shows no action box at all; the button keeps its place, so the header does not jump.
+        /// The text of the "ActionText" label inside the action button. A screen without an action (an empty text, also
+        /// when the screen is shown before any text is set) shows no action box at all; the button keeps its place, so
+        /// the header does not jump.
         /// </summary>
         public string ActionText
         {
             set
             {
                 _actionLabel.text = value;
-                _actionButton.style.visibility = string.IsNullOrEmpty(value) ? new StyleEnum<Visibility>(Visibility.Hidden) : StyleKeyword.Null;
+                ShowActionBox(value);
             }
         }
+
+        private void ShowActionBox(string? text) =>
+            _actionButton.style.visibility = string.IsNullOrEmpty(text) ? new StyleEnum<Visibility>(Visibility.Hidden) : StyleKeyword.Null;
 
         public Color HeaderBackground
         {

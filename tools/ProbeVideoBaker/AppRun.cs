@@ -50,11 +50,11 @@ public static class AppRun
 public sealed class CameraDirector : IFrameDirector
 {
     private readonly AutomationDriver _driver;
-    private readonly List<(int Step, string? Camera, string Note)> _changes;
+    private readonly List<(int Step, string? Camera, string Note, bool Starts)> _changes;
     private int _next;
     private string? _phaseLayout;
 
-    public CameraDirector(AutomationDriver driver, IEnumerable<(int Step, string? Camera, string Note)> changes)
+    public CameraDirector(AutomationDriver driver, IEnumerable<(int Step, string? Camera, string Note, bool Starts)> changes)
     {
         _driver = driver;
         _changes = changes.OrderBy(c => c.Step).ToList();
@@ -110,7 +110,7 @@ public sealed class CameraDirector : IFrameDirector
         Console.WriteLine("bake: picturing " + note + " through the baker's crown view");
     }
 
-    private void Change((int Step, string? Camera, string Note) change)
+    private void Change((int Step, string? Camera, string Note, bool Starts) change)
     {
         var layouts = SceneLayoutController.instance;
         if (layouts is null)
@@ -143,6 +143,6 @@ public sealed class CameraDirector : IFrameDirector
             layouts.Activate(phase);
             _phaseLayout = null;
         }
-        else Console.WriteLine("bake: picturing " + change.Note + " through the phase's own layout");
+        else if (change.Starts) Console.WriteLine("bake: picturing " + change.Note + " through the phase's own layout");
     }
 }

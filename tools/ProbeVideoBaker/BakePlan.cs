@@ -64,8 +64,11 @@ public sealed class BakePlan
 
     public List<ProbeClip> Probes { get; } = new();
 
-    /// <summary>(step index, camera layout or null for the phase's own): run once every step before the index is done.</summary>
-    public List<(int Step, string? Camera, string Note)> CameraChanges { get; } = new();
+    /// <summary>
+    /// (step index, camera layout or null for the phase's own, the clip, whether the clip starts or ends there): each
+    /// is made once every step before the index is done.
+    /// </summary>
+    public List<(int Step, string? Camera, string Note, bool Starts)> CameraChanges { get; } = new();
 
     public int FramesPerClip { get; private set; }
     public int StepCount => _steps.Count;
@@ -195,7 +198,7 @@ public sealed class BakePlan
                 if (!wanted) continue;
                 var clip = new ProbeClip(video, Path.Combine(framesDir, name), camera ?? "the phase's own");
                 Probes.Add(clip);
-                CameraChanges.Add((_steps.Count, camera, video));
+                CameraChanges.Add((_steps.Count, camera, video, true));
                 // A few frames for the camera to settle before the first picture.
                 Add(new JsonObject { ["frames"] = 3 });
                 for (var f = 0; f < FramesPerClip; f++)
@@ -203,7 +206,7 @@ public sealed class BakePlan
                     Add(new JsonObject { ["wait"] = 1.0 / settings.Fps });
                     Add(new JsonObject { ["screenshot"] = Path.Combine(clip.FramesDir, f.ToString("0000", CultureInfo.InvariantCulture) + ".png") });
                 }
-                CameraChanges.Add((_steps.Count, null, video));
+                CameraChanges.Add((_steps.Count, null, video, false));
             }
             Click(Within(right, Name("Group")));
             Click(JsonValue.Create("Submit")!);

@@ -43,7 +43,6 @@ namespace _Halden_.UI
             _main = Root.Require<VisualElement>("Main", this);
             Content = Root.Require<VisualElement>("Content", this);
             _actionButton.clicked += PerformAction;
-            ShowActionBox(_actionLabel.text);
             RenderMain();
             RenderHeader();
         }
@@ -80,9 +79,8 @@ namespace _Halden_.UI
         public bool ActionVisible { set => _actionButton.SetEnabled(value); }
 
         /// <summary>
-        /// The text of the "ActionText" label inside the action button. A screen without an action (an empty text, also
-        /// when the screen is shown before any text is set) shows no action box at all; the button keeps its place, so
-        /// the header does not jump.
+        /// The text of the "ActionText" label inside the action button. A screen without an action (its text set empty)
+        /// shows no action box at all; the button keeps its place, so the header does not jump.
         /// </summary>
         public string ActionText
         {

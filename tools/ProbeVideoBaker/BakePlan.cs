@@ -17,7 +17,8 @@ public sealed record BakeSettings(double Seconds, int Fps, int Width, IReadOnlyL
         for (var i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
-            switch (args[i])
+            var option = args[i];
+            switch (option)
             {
                 case "--seconds" when double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is > 0 and <= 30: seconds = s; break;
                 case "--fps" when int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f is > 0 and <= 60: fps = f; break;
@@ -25,7 +26,7 @@ public sealed record BakeSettings(double Seconds, int Fps, int Width, IReadOnlyL
                 case "--only" when Next() is { } names: only.AddRange(names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)); break;
                 case "--keep": keep = true; break;
                 default:
-                    error = "unknown option or bad value: " + args[i] + " (seconds 0..30, fps 1..60, an even width 64..1024)";
+                    error = "unknown option or bad value: " + option + (i < args.Length && args[i] != option ? " " + args[i] : "") + " (seconds 0..30, fps 1..60, an even width 64..1024)";
                     return null;
             }
         }

@@ -127,6 +127,7 @@ namespace _Halden_.Scenarios
             start.Begin += BeginScenario;
             UseSecondaryUI(start, "");
             secondaryUI.ActionVisible = false;
+            TakeStartAtPhase();
         }
 
         /// <summary>The key that runs <see cref="AdvancePhaseWithMockRecords"/> in a development build.</summary>

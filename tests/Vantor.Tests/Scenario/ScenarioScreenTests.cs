@@ -1,4 +1,6 @@
 using _Halden_;
+using FindingType = _Halden_.Entities.FindingType;
+using ScenarioState = _Halden_.Entities.ScenarioState;
 using _Halden_.Scenarios;
 using _Halden_.UI;
 using _Halden_.UI.Scenario;
@@ -186,6 +188,94 @@ public sealed class ScenarioScreenTests : IDisposable
             Assert.Equal(grade, result.Body.Q<Label>("Grade")!.text);
             Assert.StartsWith($"You answered <b>{first} out of {count}</b>", result.Body.Q<Label>("Detail")!.text);
         }
+    }
+
+    [Fact]
+    public void The_intro_starts_on_a_selected_viewed_tab_and_raises_AllTabsViewed_on_every_tab_change_once_all_were_seen()
+    {
+        using var menu = OpenScenario();
+        var controller = ScenarioController.Current!;
+        var intro = new IntroScreen(controller.introTemplate!.Instantiate(), "background", "medical", "mist");
+        var selected = new List<int>();
+        var allViewed = new List<int>();
+        intro.onTabSelected += selected.Add;
+        intro.AllTabsViewed += () => allViewed.Add(selected.Count == 0 ? -1 : selected[^1]);
+        var shown = Show(menu, intro.Body);
+        var tabs = intro.Body.Q<RadioButtonGroup>("Tabs")!.Buttons();
+        var content = intro.Body.Q<Label>("Content")!;
+        // The first tab is selected (its button on, so it is drawn as the selected tab) and viewed, without an event.
+        Assert.Equal(new[] { true, false, false }, tabs.Select(t => t.value));
+        Assert.Equal(new[] { true, false, false }, intro.Viewed);
+        Assert.Equal("background", content.text);
+        Assert.Empty(selected);
+        // tab clicked, then: the content shown, and the tabs whose change raised AllTabsViewed so far
+        foreach (var (tab, text, raised) in new[]
+                 {
+                     (1, "medical", new int[0]), (2, "mist", new[] { 2 }), (0, "background", new[] { 2, 0 }),
+                     (1, "medical", new[] { 2, 0, 1 }), (1, "medical", new[] { 2, 0, 1 }), (2, "mist", new[] { 2, 0, 1, 2 }),
+                 })
+        {
+            menu.Click(tabs[tab]);
+            Assert.Equal(text, content.text);
+            Assert.Equal(tab, tabs.FindIndex(t => t.value));
+            Assert.Equal(raised, allViewed);
+        }
+        // Clicking the selected tab again changes nothing, so it is no tab change.
+        Assert.Equal(new[] { 1, 2, 0, 1, 2 }, selected);
+        shown.SetActive(false);
+    }
+
+    [Fact]
+    public void The_findings_open_on_the_last_page_and_page_between_the_first_and_the_last_with_the_arrows()
+    {
+        using var menu = OpenScenario();
+        var findings = ScenarioController.Current!.findings!;
+        var shared = findings.BackingData;
+        Button left, right;
+        Label timestamp;
+        string Time() => findings.Cell(FindingType.Time).Q<Label>("Value")!.text;
+
+        foreach (var pages in new[] { 0, 1, 2, 3 })
+        {
+            findings.gameObject.SetActive(false);
+            findings.BackingData = Enumerable.Range(1, pages)
+                .Select(i => new ScenarioState { Time = i.ToString(), Timestamp = "00:" + (i * 5).ToString("00") }).ToList();
+            findings.gameObject.SetActive(true);
+            menu.Step();
+            left = findings.Root.Q<Button>("TabLeft")!;
+            right = findings.Root.Q<Button>("TabRight")!;
+            timestamp = findings.Root.Q<Label>("Timestamp")!;
+            // Opened on the last page; the right arrow is off there, the left one whenever there is no page before.
+            var last = Math.Max(0, pages - 1);
+            Assert.Equal(last, findings.PageIndex);
+            Assert.False(right.enabledInHierarchy, pages + " pages: right on the last page");
+            Assert.Equal(pages > 1, left.enabledInHierarchy);
+            Assert.Equal(pages == 0 ? "" : "00:" + (pages * 5).ToString("00"), timestamp.text);
+            Assert.Equal(pages == 0 ? "--" : pages.ToString(), Time());
+
+            // Back to the first page, one page a click: every page is reached once.
+            var visited = new List<string> { Time() };
+            while (left.enabledInHierarchy)
+            {
+                menu.Click(left);
+                visited.Add(Time());
+            }
+            Assert.Equal(pages == 0 ? new[] { "--" } : Enumerable.Range(1, pages).Reverse().Select(i => i.ToString()), visited);
+            Assert.Equal(0, findings.PageIndex);
+            Assert.Equal(pages > 1, right.enabledInHierarchy);
+            // And forward again to the last.
+            while (right.enabledInHierarchy) menu.Click(right);
+            Assert.Equal(last, findings.PageIndex);
+            Assert.False(right.enabledInHierarchy);
+            Assert.Equal(pages > 1, left.enabledInHierarchy);
+            // Pages beyond either end are clamped to it.
+            findings.GoToIndex(99);
+            Assert.Equal(last, findings.PageIndex);
+            findings.GoToIndex(-5);
+            Assert.Equal(0, findings.PageIndex);
+        }
+        findings.gameObject.SetActive(false);
+        findings.BackingData = shared;
     }
 
     [Fact]

@@ -3,7 +3,8 @@
 //              weights, face blend shapes, clothing and a blanket (Rig/Models/Infant.model);
 //   medic      the medic's body sculpted and meshed the same way, cut into scrubs, gloves, shoes, face and cap, with
 //              a mask, a badge and a stethoscope (Rig/Models/Medic.model);
-//   timelines  every timeline, the library asset, the materials and the texture recipes.
+//   timelines  every timeline, the library asset, the materials and the texture recipes, and the scenario's
+//              animation timelines with their index (Rig/ScenarioAnimations.json).
 // Deterministic: the same sources give the same bytes. With no command both are baked.
 // Usage: dotnet run -c Release --project tools/RigBaker -- [model|medic|timelines|all] [rig folder] [body cell] [head cell] [medic cell]
 //        dotnet run --project tools/RigBaker -- stations [--check] [folder]   the GCS station's timelines (StationTimelines.cs)
@@ -37,6 +38,7 @@ if (command is not ("model" or "medic" or "timelines" or "all"))
 if (command is "timelines" or "all")
 {
     Timelines.Bake(rigDir);
+    ScenarioTimelines.Bake(rigDir);
     Console.WriteLine("timelines " + Directory.GetFiles(Path.Combine(rigDir, "Timelines"), "*.json", SearchOption.AllDirectories).Length);
 }
 if (command is "model" or "all")

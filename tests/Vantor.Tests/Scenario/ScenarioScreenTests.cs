@@ -5,6 +5,7 @@ using _Halden_.Scenarios;
 using _Halden_.UI;
 using _Halden_.UI.Scenario;
 using Halden;
+using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.Automation;
 using Vantor.Engine.Rendering;
@@ -90,20 +91,74 @@ public sealed class ScenarioScreenTests : IDisposable
         using var menu = OpenScenario();
         var animations = Component.FindObjectsOfType<ScenarioAnimationController>().Single();
         var face = animations.GetComponent<InfantFace>()!;
-        float normal = InfantFace.Diameter(PupilSize.Normal), dilated = InfantFace.Diameter(PupilSize.Dilated);
-        // phase, scalp swelling, fontanelle, left and right pupil (phase 0 is the one the script reached)
-        foreach (var (phase, swelling, fontanelle, left, right) in new[]
+        var head = animations.GetComponentsInChildren<SkinnedMeshRenderer>(true).Single(r => r.sharedMesh?.GetBlendShapeIndex("ScalpSwelling") >= 0);
+        // phase, scalp swelling, bruise, fontanelle, left and right pupil (mm) and how each reacts to light (phase 0 is the one the script reached)
+        foreach (var (phase, swelling, bruise, fontanelle, left, right, leftReaction, rightReaction) in new[]
                  {
-                     (0, 100f, 0f, normal, normal), (1, 100f, 100f, normal, dilated), (2, 100f, 100f, normal, dilated), (0, 100f, 0f, normal, normal),
+                     (0, 80f, 100f, 0f, 3f, 3f, 1f, 1f), (1, 100f, 100f, 100f, 3f, 4f, 1f, 0.35f), (2, 100f, 100f, 100f, 3f, 6f, 0.35f, 0f),
+                     (0, 80f, 100f, 0f, 3f, 3f, 1f, 1f),
                  })
         {
             if (animations._activeAnimationTimeIndex != phase) animations.SetActiveTime(phase);
             menu.Step();
-            Assert.Equal((swelling, fontanelle, left, right), (face.ScalpSwelling, face.Fontanelle, face.PupilLeftMm, face.PupilRightMm));
+            Assert.Equal((swelling, bruise, fontanelle, left, right), (face.ScalpSwelling, face.Bruise, face.Fontanelle, face.PupilLeftMm, face.PupilRightMm));
+            Assert.Equal((leftReaction, rightReaction), (face.ReactionLeft, face.ReactionRight));
+            Assert.Equal(swelling, head.GetBlendShapeWeight(head.sharedMesh!.GetBlendShapeIndex("ScalpSwelling")));
         }
         // No separate meshes stand in for the swelling, the fontanelle or the pupil.
         Assert.DoesNotContain(animations.GetComponentsInChildren<MeshRenderer>(true),
             r => r.mesh?.name is "ScalpSwelling" or "FontanelleBulge" or "DilatedPupil");
+    }
+
+    [Fact]
+    public void The_bruise_is_painted_into_the_skin_over_the_swelling_and_leaves_with_it()
+    {
+        using var menu = OpenScenario();
+        var animations = Component.FindObjectsOfType<ScenarioAnimationController>().Single();
+        var face = animations.GetComponent<InfantFace>()!;
+        var material = animations.GetComponentsInChildren<SkinnedMeshRenderer>(true).Single(r => r.sharedMesh?.GetBlendShapeIndex("ScalpSwelling") >= 0).material!;
+        var area = face.BruiseArea ?? throw new Xunit.Sdk.XunitException("no bruise area found from the swelling shape");
+        SkiaSharp.SKColor At(Vector2 uv)
+        {
+            using var bmp = SkiaSharp.SKBitmap.FromImage(material.mainTexture!.Image);
+            return bmp.GetPixel((int)(uv.X * bmp.Width), (int)(uv.Y * bmp.Height));
+        }
+        var centre = area.Centre;
+        var outside = new Vector2(centre.X, Math.Clamp(centre.Y + area.Radius.Y * 3f, 0f, 0.99f));
+        var bruised = At(centre);
+        // Darker and bluer than the skin beside it.
+        var skin = At(outside);
+        Assert.True(bruised.Red + bruised.Green + bruised.Blue < skin.Red + skin.Green + skin.Blue - 120, $"bruise {bruised} against skin {skin}");
+        Assert.True(bruised.Blue - bruised.Green > skin.Blue - skin.Green + 20, $"bruise {bruised} is not purple against skin {skin}");
+        // Cleared with the sign: the skin there is the skin again.
+        face.SetBruise(0);
+        menu.Step();
+        var cleared = At(centre);
+        Assert.True(Math.Abs(cleared.Red - skin.Red) + Math.Abs(cleared.Green - skin.Green) + Math.Abs(cleared.Blue - skin.Blue) < 60, $"after the bruise {cleared} against skin {skin}");
+    }
+
+    [Fact]
+    public void In_the_light_brisk_pupils_narrow_fast_a_sluggish_one_slowly_and_a_fixed_one_not_at_all()
+    {
+        using var menu = OpenScenario();
+        var animations = Component.FindObjectsOfType<ScenarioAnimationController>().Single();
+        var face = animations.GetComponent<InfantFace>()!;
+        // phase, after 0.5 s in the light: left and right pupil at most / at least (mm)
+        foreach (var (phase, leftAtMost, rightAtMost, rightAtLeast) in new[] { (0, 2.3f, 2.3f, 0f), (1, 2.3f, 3.9f, 3.4f), (2, 2.95f, 6f, 6f) })
+        {
+            animations.SetActiveTime(phase);
+            face.SetLight(false);
+            menu.Step(60);
+            Assert.Equal((face.PupilLeftMm, face.PupilRightMm), (face.ShownLeftMm, face.ShownRightMm));
+            face.SetLight(true);
+            menu.Step(30);
+            Assert.True(face.ShownLeftMm <= leftAtMost, $"phase {phase}: left {face.ShownLeftMm}");
+            Assert.True(face.ShownRightMm <= rightAtMost && face.ShownRightMm >= rightAtLeast, $"phase {phase}: right {face.ShownRightMm}");
+            // Out of the light each widens back to its size at rest.
+            face.SetLight(false);
+            menu.Step(240);
+            Assert.Equal((face.PupilLeftMm, face.PupilRightMm), (face.ShownLeftMm, face.ShownRightMm));
+        }
     }
 
     [Fact]

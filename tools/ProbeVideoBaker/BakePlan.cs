@@ -44,19 +44,12 @@ public sealed record ProbeClip(string Video, string FramesDir, string Camera);
 public sealed class BakePlan
 {
     /// <summary>
-    /// The camera layout that frames what each assessment looks at; an action missing here keeps the phase's own
-    /// (wide) layout. The layouts are the rig's ("VC Head" the face square on, "VC Limbs" the arms and legs, ...).
+    /// The camera that frames what each assessment looks at: the one the scenario itself switches to while the
+    /// action's probes are shown, except the fontanelle, whose clip is taken from the baker's own camera over the
+    /// crown (the rig's head view crops the top of the head). An action missing here keeps the phase's own layout.
     /// </summary>
-    public static readonly IReadOnlyDictionary<string, string> CameraByAction = new Dictionary<string, string>
-    {
-        ["airway"] = "VC Chest",
-        ["pupils"] = "VC Head",
-        ["fontanelle"] = CrownCamera,
-        ["head"] = "VC Head",
-        ["caprefill"] = "VC Limbs",
-        ["extremities"] = "VC Limbs",
-        ["vitals"] = "VC Chest",
-    };
+    public static readonly IReadOnlyDictionary<string, string> CameraByAction =
+        new Dictionary<string, string>(Vantor.Scenes.ScenarioInfantChiScene.ProbeLayouts) { ["fontanelle"] = CrownCamera };
 
     /// <summary>The baker's own camera over the top of the head (the rig has no layout framing the fontanelle).</summary>
     public const string CrownCamera = "crown";

@@ -125,6 +125,21 @@ public sealed class DesktopHost : IDisposable
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
+        try
+        {
+            return RunFrames(maxFrames, ref closed, clock, ref last, ref frames);
+        }
+        finally
+        {
+            // How often the 3D view was drawn against the frames the window ran (the pace its motion set).
+            if (Services.World is Rendering.RaylibWorldRenderer { ScenesDrawn: > 0 } world && clock.Elapsed.TotalSeconds > 0)
+                Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"3D view: {world.ScenesDrawn} frames drawn in {frames} window frames over {clock.Elapsed.TotalSeconds:F2} s ({world.ScenesDrawn / clock.Elapsed.TotalSeconds:F1} a second)"));
+        }
+    }
+
+    private int RunFrames(int? maxFrames, ref bool closed, Stopwatch clock, ref double last, ref int frames)
+    {
         while (true)
         {
             if (Raylib.WindowShouldClose()) { Debug.Log("Window closed"); closed = true; break; }

@@ -417,11 +417,15 @@ public sealed class DesktopHost : IDisposable
         _hasOverlay = false;
     }
 
-    /// <summary>Ends the run as the headless host does; the services close the window after what was drawn in it.</summary>
+    /// <summary>
+    /// Ends the run as the headless host does; the services close the window after what was drawn in it. Work the
+    /// run started in the background is waited for first (a run of one frame ends while it may still be going).
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        Resources.WaitForBackgroundWork(TimeSpan.FromSeconds(5));
         Runtime.Stop();
     }
 

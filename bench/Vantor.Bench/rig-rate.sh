@@ -3,7 +3,8 @@
 # runs FRAMES frames under Xvfb (Mesa's software GL) for each case and logs the 3D frames it drew a second.
 # Usage: bench/Vantor.Bench/rig-rate.sh [FRAMES]   (builds Release first). Cases: the calm infant (breathing and
 # idle movements), breathing alone (a pose held, Breath_Normal playing), a medic's gesture and the agitated infant
-# (kicking). A gesture that plays once (Medic_Pain_Trapezius, 3 s) is timed over its own length (180 frames).
+# (kicking). Gestures that play once are timed over about their own length (Medic_Pain_Trapezius 180 frames, Startle
+# 90). The log line also counts the 3D frames drawn while the view was drawn every frame (fast motion).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 frames=${1:-300}
@@ -21,5 +22,6 @@ run() {
 run "calm infant" "$frames"
 run "breathing alone" "$frames" --setting RigPreview.State=Comatose --setting RigPreview.Play=Breath_Normal
 run "medic gesture (Trapezius)" 180 --setting RigPreview.Play=Medic_Pain_Trapezius
+run "startle" 90 --setting RigPreview.Play=Startle
 run "agitated infant (kicking)" "$frames" --setting RigPreview.State=Agitated
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"

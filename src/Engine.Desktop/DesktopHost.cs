@@ -134,7 +134,7 @@ public sealed class DesktopHost : IDisposable
             // How often the 3D view was drawn against the frames the window ran (the pace its motion set).
             if (Services.World is Rendering.RaylibWorldRenderer { ScenesDrawn: > 0 } world && clock.Elapsed.TotalSeconds > 0)
                 Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"3D view: {world.ScenesDrawn} frames drawn in {frames} window frames over {clock.Elapsed.TotalSeconds:F2} s ({world.ScenesDrawn / clock.Elapsed.TotalSeconds:F1} a second)"));
+                    $"3D view: {world.ScenesDrawn} frames drawn in {frames} window frames over {clock.Elapsed.TotalSeconds:F2} s ({world.ScenesDrawn / clock.Elapsed.TotalSeconds:F1} a second), {world.Pacing.FullRateDraws} of them while it was drawn every frame"));
         }
     }
 
@@ -319,8 +319,10 @@ public sealed class DesktopHost : IDisposable
         var mouse = Raylib.GetMousePosition();
         if (mouse != _lastMouse)
         {
-            var delta = float.IsNaN(_lastMouse.X) ? Vector2.Zero : mouse - _lastMouse;
-            Feed(new InputEvent(InputEventKind.PointerMove, mouse, 0, 0, delta, Modifiers: mods));
+            var first = float.IsNaN(_lastMouse.X);
+            var delta = first ? Vector2.Zero : mouse - _lastMouse;
+            // Where the pointer is at start is no input of the learner's: the 3D view keeps its pace.
+            Feed(new InputEvent(InputEventKind.PointerMove, mouse, 0, 0, delta, Modifiers: mods), learner: !first);
             _lastMouse = mouse;
         }
         foreach (var (button, index) in MouseButtons)
@@ -387,10 +389,10 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Hands an input event to the engine; the 3D view is then drawn at the display's rate for a moment.</summary>
-    private void Feed(InputEvent e)
+    private void Feed(InputEvent e, bool learner = true)
     {
         Input.Enqueue(e);
-        (Services.World as Rendering.RaylibWorldRenderer)?.InputArrived();
+        if (learner) (Services.World as Rendering.RaylibWorldRenderer)?.InputArrived();
     }
 
     private static KeyModifiers Modifiers()

@@ -6,7 +6,7 @@ namespace Vantor.Engine.Desktop.Rendering;
 /// <summary>
 /// How often the 3D view is drawn. Input or a camera move draws every frame (for a moment after the input). While
 /// the camera stands still and no input arrives, the view is drawn as often as its motion needs: the fastest
-/// point on screen (<see cref="MotionGauge"/>) moves at most <see cref="StepPixels"/> between two frames, and at
+/// point on screen (<see cref="MotionGauge"/>, over two frames) moves at most <see cref="StepPixels"/> between two frames, and at
 /// least <see cref="MinRate"/> frames a second are drawn. Motion that needs more than <see cref="IdleRate"/> (a
 /// gesture, a kick) is drawn every frame; breathing and idle movements need a few frames a second. The UI over it
 /// keeps the display's rate (the last 3D frame is shown again beneath it). The setting <c>Frame3DRate</c> gives
@@ -29,6 +29,7 @@ public sealed class WorldPacing
     private double _lastInput = double.NegativeInfinity;
     private double _lastDraw = double.NegativeInfinity;
     private float _peak;
+    private float _lastSpeed;
     private double _peakAt = double.NegativeInfinity;
 
     public WorldPacing(int idleRate) => IdleRate = Math.Max(0, idleRate);
@@ -41,6 +42,9 @@ public sealed class WorldPacing
 
     /// <summary>The frames per second the last <see cref="Due"/> paced the view at; 0: every frame.</summary>
     public float CurrentRate { get; private set; }
+
+    /// <summary>3D frames drawn while the view was drawn every frame (fast motion, input or a moving camera).</summary>
+    public long FullRateDraws { get; private set; }
 
     /// <summary>
     /// The frames per second motion this fast (window pixels per second) is drawn at without input: 0 (every
@@ -76,8 +80,12 @@ public sealed class WorldPacing
             return true;
         }
         float rate = IdleRate;
-        if (pixelsPerSecond is { } speed)
+        if (pixelsPerSecond is { } measured)
         {
+            // The speed kept over two frames: a pose that jumps once (a timeline starting or looping) is no
+            // motion to follow, and is drawn at the next paced frame.
+            var speed = MathF.Min(measured, _lastSpeed);
+            _lastSpeed = measured;
             if (speed >= _peak || now - _peakAt > SpeedHold)
             {
                 _peak = speed;
@@ -92,7 +100,11 @@ public sealed class WorldPacing
     }
 
     /// <summary>A 3D frame was drawn at <paramref name="now"/>.</summary>
-    public void DrawnAt(double now) => _lastDraw = now;
+    public void DrawnAt(double now)
+    {
+        _lastDraw = now;
+        if (CurrentRate <= 0) FullRateDraws++;
+    }
 
     /// <summary>
     /// The 3D render scale from the setting <c>RenderScale3D</c>: a number from 0.25 to 1, or <c>auto</c> (the

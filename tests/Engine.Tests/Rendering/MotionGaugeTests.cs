@@ -94,9 +94,13 @@ public sealed class MotionGaugeTests
         Assert.InRange(Drawn(10, 60, _ => 8f), 6, 7);
         // A second of a gesture (300 px/s): all 60.
         Assert.Equal(60, Drawn(20, 60, _ => 300f));
-        // A fast burst is held for a moment, then the pace drops back to the breathing's.
-        Assert.Equal(6 + 12, Drawn(30, 6 + 12, i => i < 6 ? 300f : 8f));
+        // A burst of 6 fast frames is followed from its second frame (5 drawn) and held for the 12 slow frames after
+        // it; the breathing frame before it is due too. Then the pace drops back to the breathing's.
+        Assert.InRange(Drawn(25, 60, _ => 8f), 6, 7);
+        Assert.Equal(1 + 5 + 12, Drawn(30, 1 + 6 + 12, i => i is >= 1 and <= 6 ? 300f : 8f));
         Assert.InRange(Drawn(30.5, 60, _ => 8f), 6, 7);
+        // A pose that jumps in one frame (a timeline starting or looping) is not followed at the full rate.
+        Assert.InRange(Drawn(35, 60, i => i == 20 ? 3000f : 8f), 6, 7);
         // Input still draws every frame, whatever moves.
         pacing.InputAt(40);
         Assert.Equal(30, Drawn(40, 30, _ => 0f));

@@ -42,6 +42,7 @@ public static class AppState
         new(typeof(GCSMain), nameof(GCSMain.TargetPatients), null),
         new(typeof(GCSMain), nameof(GCSMain.TargetTestMode), false),
         new(typeof(ScenarioController), nameof(ScenarioController.RequestedScenario), null),
+        new(typeof(ScenarioController), nameof(ScenarioController.StartAtPhase), null),
         new(typeof(KnowledgeTestScreen), nameof(KnowledgeTestScreen.TargetQuestions), null),
         new(typeof(KnowledgeTestScreen), nameof(KnowledgeTestScreen.onExit), null),
         new(typeof(SituationJudgementTestScreen), nameof(SituationJudgementTestScreen.TargetData), null),

@@ -49,6 +49,18 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
 
     /// <summary>Textures on the GPU now.</summary>
     public int LiveTextures => _textures.Count;
+
+    /// <summary>Meshes uploaded to the GPU since the renderer was made (each a vertex array and its buffers).</summary>
+    public long MeshesUploaded { get; private set; }
+
+    /// <summary>Uploaded meshes whose vertex array and buffers were freed again.</summary>
+    public long MeshesFreed => _meshes.Freed;
+
+    /// <summary>Textures uploaded to the GPU since the renderer was made.</summary>
+    public long TexturesUploaded { get; private set; }
+
+    /// <summary>Uploaded textures freed again.</summary>
+    public long TexturesFreed => _textures.Freed;
     private Shader _shader;
     private RlMaterial _material;
     private RlTexture _white;
@@ -402,6 +414,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         Raylib.UploadMesh(ref rl, true);
         gpu = new GpuMesh { Mesh = rl, Version = mesh.Version, VertexCount = mesh.vertexCount, TriangleCount = mesh.triangleCount };
         _meshes.Add(mesh, gpu);
+        MeshesUploaded++;
         mesh.Disposed -= _meshDisposed;
         mesh.Disposed += _meshDisposed;
         _frameUploads++;
@@ -432,6 +445,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         _textures.Add(texture, new GpuTexture { Texture = t });
+        TexturesUploaded++;
         texture.Disposed -= _textureDisposed;
         texture.Disposed += _textureDisposed;
         return t;

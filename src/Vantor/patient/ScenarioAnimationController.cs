@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Engine.Rendering;
 
 namespace Halden
 {
@@ -29,7 +30,12 @@ namespace Halden
             if (!isActiveAndEnabled) return;
             var data = Animations.FirstOrDefault(a => a.ScenarioTimeIndex == t);
             if (data is null) return;
-            if (activeAnimationData is not null) _characterCommands?.DeactivateSignsAndSymptoms(activeAnimationData.PatientProperties);
+            if (activeAnimationData is not null)
+            {
+                _characterCommands?.DeactivateSignsAndSymptoms(activeAnimationData.PatientProperties);
+                // The last moment's players would otherwise play on under the new moment's.
+                StopPlayers(activeAnimationData.ActiveScenarioTime);
+            }
             activeAnimationData = data;
             _activeAnimationTimeIndex = t;
             _characterCommands?.LoadProperties(data.PatientProperties);
@@ -52,8 +58,23 @@ namespace Halden
                 return;
             }
             _activeAnimationId = animationId;
+            // Another animation of the moment takes over from the one playing (an examination from the idle, say).
+            if (!ReferenceEquals(activeAnimationData.ActiveScenarioTime, animation)) StopPlayers(activeAnimationData.ActiveScenarioTime);
             activeAnimationData.ActiveScenarioTime = animation;
             animation.TriggerAnimation();
+        }
+
+        /// <summary>Whether the active moment has an animation with this id.</summary>
+        public bool HasAnimation(string animationId) =>
+            activeAnimationData is not null && animationId.Length > 0 && activeAnimationData.ScenarioAnimations.Any(a => a.AnimationId == animationId);
+
+        private static void StopPlayers(I_ScenarioAnimation? animation)
+        {
+            switch (animation)
+            {
+                case ScenarioAnimationsShuffled s: s.Stop(); break;
+                case ScenarioAnimations a: a.Stop(); break;
+            }
         }
 
         public void TriggerActiveAnimation()
@@ -99,18 +120,31 @@ namespace Halden
         public bool __hasAnimations() => Animations.Count > 0;
     }
 
-    /// <summary>Receives the signals of scenario timelines and the rig's face-idle event.</summary>
+    /// <summary>
+    /// Receives the signals of scenario timelines and the rig's face-idle event. Besides chaining and the eyelids it
+    /// takes the gaze and light moments of the examinations: the eyes turn to the camera (so the pupils face the
+    /// viewer), turn down ("sunsetting") or straight ahead, and the pupils meet the medic's light.
+    /// </summary>
     public sealed class ScenarioAnimationHandlers : MonoBehaviour
     {
+        /// <summary>How far below the line of sight sunsetting eyes look, in degrees.</summary>
+        public const float SunsettingDegrees = 14f;
+
         public ScenarioAnimationController? _animations;
         public CharacterCommands? _characterCommands;
         public CharacterEvents? _characterEvents;
+        public InfantFace? _face;
+        private int _chainedFrame = -1;
+
+        /// <summary>How many times a finish signal moved the active animation on (each frame counts once).</summary>
+        public int ChainedCount { get; private set; }
 
         protected override void Awake()
         {
             _animations ??= GetComponent<ScenarioAnimationController>();
             _characterCommands ??= FindObjectOfType<CharacterCommands>();
             _characterEvents ??= FindObjectOfType<CharacterEvents>();
+            _face ??= GetComponent<InfantFace>();
         }
 
         public void HandleOnFaceIdleFinish()
@@ -118,10 +152,17 @@ namespace Halden
             if (_animations?.activeAnimationData?.ActiveScenarioTime is ScenarioAnimationsShuffled s) s.TriggerPatientFaceAnimation();
         }
 
+        /// <summary>
+        /// The end of a chained animation's timelines: the animation moves on. Its parts end together, so the
+        /// signals of one frame move it on once, not once per part.
+        /// </summary>
         public void OnFinishScenarioAnimationSignal()
         {
             if (!isActiveAndEnabled || _animations?.activeAnimationData is not { } data) return;
-            if (data.AutoTriggerNext) data.ActiveScenarioTime?.TriggerAnimation();
+            if (!data.AutoTriggerNext || _chainedFrame == Time.frameCount) return;
+            _chainedFrame = Time.frameCount;
+            ChainedCount++;
+            data.ActiveScenarioTime?.TriggerAnimation();
         }
 
         public void OnEyelidsOpenSignal()
@@ -132,6 +173,39 @@ namespace Halden
         public void OnEyelidsCloseSignal()
         {
             if (isActiveAndEnabled) _characterCommands?.CloseEyelids();
+        }
+
+        /// <summary>The eyes follow the camera that shows the infant, so the viewer sees the pupils square on.</summary>
+        public void OnLookAtCameraSignal()
+        {
+            if (!isActiveAndEnabled || _face is null) return;
+            _face.GazeDownDegrees = 0;
+            _face.Follow(Camera.main?.transform);
+        }
+
+        /// <summary>The eyes look towards the camera but turned down, the white showing above the iris.</summary>
+        public void OnSunsettingGazeSignal()
+        {
+            if (!isActiveAndEnabled || _face is null) return;
+            _face.GazeDownDegrees = SunsettingDegrees;
+            _face.Follow(Camera.main?.transform);
+        }
+
+        public void OnLookAheadSignal()
+        {
+            if (!isActiveAndEnabled || _face is null) return;
+            _face.GazeDownDegrees = 0;
+            _face.LookAt(null);
+        }
+
+        public void OnPupilLightSignal()
+        {
+            if (isActiveAndEnabled) _face?.SetLight(true);
+        }
+
+        public void OnPupilLightOffSignal()
+        {
+            if (isActiveAndEnabled) _face?.SetLight(false);
         }
 
         public void OnStartScenarioAnimationSignal() { }

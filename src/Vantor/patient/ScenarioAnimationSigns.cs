@@ -7,15 +7,24 @@ namespace Halden
 {
     /// <summary>
     /// The visible signs of the head-injury scenario, built onto the infant as objects of the rig that a moment
-    /// switches on and off: a scalp swelling, a bulging fontanelle and a dilated right pupil (the infant's own face
-    /// shapes and eyes), pallor, irregular breathing and monitor leads. Each carries a timeline player so that a
-    /// moment's signs and symptoms list it.
+    /// switches on and off: a bruised scalp swelling (and, later, a larger one), a bulging fontanelle and the pupils
+    /// of each phase (equal and brisk; the right one 4 mm and sluggish; the right one 6 mm and fixed), all the
+    /// infant's own face shapes, skin and eyes; pallor, irregular breathing and monitor leads. Each carries a
+    /// timeline player so that a moment's signs and symptoms list it.
     /// </summary>
     public static class ScenarioSigns
     {
         public const string ScalpSwelling = "Sign_ScalpSwelling";
+        public const string ScalpSwellingLarger = "Sign_ScalpSwellingLarger";
         public const string BulgingFontanelle = "Sign_BulgingFontanelle";
-        public const string UnequalPupils = "Sign_UnequalPupils";
+        public const string PupilsEqual = "Sign_PupilsEqual";
+        public const string RightPupilSluggish = "Sign_RightPupilSluggish";
+        public const string RightPupilFixed = "Sign_RightPupilFixed";
+
+        /// <summary>The swelling's shape weight for the 4 cm swelling on arrival and the 5 cm one later.</summary>
+        public const float SwellingOnArrival = 80f, SwellingLarger = 100f;
+        /// <summary>Pupil sizes (mm) as the findings give them, and how briskly a pupil reacts (1) or not (0).</summary>
+        public const float PupilMm = 3f, SluggishPupilMm = 4f, FixedPupilMm = 6f, Brisk = 1f, Sluggish = 0.35f, Fixed = 0f;
         public const string Pallor = "Sign_Pallor";
         public const string IrregularBreathing = "Sign_IrregularBreathing";
         public const string MonitorLeads = "Sign_MonitorLeads";
@@ -31,9 +40,14 @@ namespace Halden
 
             // The swelling, the fontanelle and the pupils are the infant's own shapes and eye textures, set through its face
             // while the sign is on and put back when it goes off.
-            Sign(ScalpSwelling, headBone, signs).AddComponent<FaceSign>().Kind = FaceSign.Sign.ScalpSwelling;
+            var swelling = Sign(ScalpSwelling, headBone, signs).AddComponent<FaceSign>();
+            (swelling.Kind, swelling.Amount) = (FaceSign.Sign.ScalpSwelling, SwellingOnArrival);
+            var larger = Sign(ScalpSwellingLarger, headBone, signs).AddComponent<FaceSign>();
+            (larger.Kind, larger.Amount) = (FaceSign.Sign.ScalpSwelling, SwellingLarger);
             Sign(BulgingFontanelle, headBone, signs).AddComponent<FaceSign>().Kind = FaceSign.Sign.BulgingFontanelle;
-            Sign(UnequalPupils, headBone, signs).AddComponent<FaceSign>().Kind = FaceSign.Sign.DilatedRightPupil;
+            Pupils(Sign(PupilsEqual, headBone, signs), PupilMm, Brisk, PupilMm, Brisk);
+            Pupils(Sign(RightPupilSluggish, headBone, signs), PupilMm, Brisk, SluggishPupilMm, Sluggish);
+            Pupils(Sign(RightPupilFixed, headBone, signs), PupilMm, Sluggish, FixedPupilMm, Fixed);
 
             // Pale, mottled skin: the skin and face materials are greyed while the sign is on.
             var pallor = Sign(Pallor, infant.transform, signs);
@@ -60,6 +74,13 @@ namespace Halden
             return signs;
         }
 
+        private static void Pupils(GameObject sign, float leftMm, float leftReaction, float rightMm, float rightReaction)
+        {
+            var f = sign.AddComponent<FaceSign>();
+            f.Kind = FaceSign.Sign.Pupils;
+            (f.LeftMm, f.LeftReaction, f.RightMm, f.RightReaction) = (leftMm, leftReaction, rightMm, rightReaction);
+        }
+
         private static GameObject Sign(string name, Transform parent, Dictionary<string, PlayableDirector> signs)
         {
             var go = new GameObject(name, parent);
@@ -78,14 +99,17 @@ namespace Halden
     }
 
     /// <summary>
-    /// A sign drawn by the infant's face: while enabled a full scalp swelling, a bulging fontanelle or a dilated right
-    /// pupil; disabled, that part of the face is back to normal.
+    /// A sign drawn by the infant's face: while enabled a bruised scalp swelling of <see cref="Amount"/>, a bulging
+    /// fontanelle, or pupils of the given sizes and reactions to light; disabled, that part of the face is back to
+    /// normal (no swelling or bruise, a flat fontanelle, equal pupils of the normal size reacting briskly).
     /// </summary>
     public sealed class FaceSign : MonoBehaviour
     {
-        public enum Sign { ScalpSwelling, BulgingFontanelle, DilatedRightPupil }
+        public enum Sign { ScalpSwelling, BulgingFontanelle, Pupils }
 
         public Sign Kind;
+        public float Amount = 100f;
+        public float LeftMm = FaceTexture.PupilNormal, RightMm = FaceTexture.PupilNormal, LeftReaction = 1f, RightReaction = 1f;
         private InfantFace? _face;
 
         protected override void OnEnable()
@@ -101,9 +125,16 @@ namespace Halden
             if (_face is null) return;
             switch (Kind)
             {
-                case Sign.ScalpSwelling: _face.SetScalpSwelling(on ? 100 : 0); break;
-                case Sign.BulgingFontanelle: _face.SetFontanelle(on ? 100 : 0); break;
-                case Sign.DilatedRightPupil: _face.SetPupils(PupilSize.Normal, on ? PupilSize.Dilated : PupilSize.Normal); break;
+                case Sign.ScalpSwelling:
+                    _face.SetScalpSwelling(on ? Amount : 0);
+                    _face.SetBruise(on ? 100 : 0);
+                    break;
+                case Sign.BulgingFontanelle: _face.SetFontanelle(on ? Amount : 0); break;
+                case Sign.Pupils:
+                    _face.SetPupilReactions(on ? LeftReaction : 1f, on ? RightReaction : 1f);
+                    if (on) _face.SetPupilDiameters(LeftMm, RightMm);
+                    else _face.SetPupils(PupilSize.Normal, PupilSize.Normal);
+                    break;
             }
         }
     }

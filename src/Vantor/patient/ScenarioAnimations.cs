@@ -72,6 +72,14 @@ namespace Halden
             _patientFaceAnimation?.Play();
             _medicBodyAnimation?.Play();
         }
+
+        /// <summary>Stops the three players (another animation takes over).</summary>
+        public void Stop()
+        {
+            _patientBodyAnimation?.Stop();
+            _patientFaceAnimation?.Stop();
+            _medicBodyAnimation?.Stop();
+        }
     }
 
     /// <summary>Three shuffled lists of timelines; with <see cref="AutoTriggerNext"/> they chain endlessly.</summary>
@@ -102,6 +110,14 @@ namespace Halden
             iterator?.Current?.Stop();
             iterator ??= list.Shuffled().GetShufflingInfiniteEnumerator();
             if (iterator.MoveNext()) iterator.Current?.Play();
+        }
+
+        /// <summary>Stops the players the three sequences yielded last (another animation takes over); the sequences carry on from there.</summary>
+        public void Stop()
+        {
+            _patientBodyIterator?.Current?.Stop();
+            _patientFaceIterator?.Current?.Stop();
+            _medicBodyIterator?.Current?.Stop();
         }
 
         public void Reset()
@@ -138,5 +154,36 @@ namespace Halden
             foreach (var a in ScenarioAnimations)
                 if (a is ScenarioAnimationTemplate t) t._parentData = this;
         }
+    }
+
+    /// <summary>
+    /// The authored scenario animations (Rig/ScenarioAnimations.json, written by the rig baker): per moment, named
+    /// animations with the timelines of the patient's body and face and of the medic's body, which the scene turns into
+    /// the moments' shuffled animations.
+    /// </summary>
+    public sealed class ScenarioAnimationIndex : DataAsset
+    {
+        public const string Path = "Rig/ScenarioAnimations";
+        public const string FinishSignal = "OnFinishScenarioAnimationSignal";
+
+        public List<MomentEntry> moments = new();
+
+        public sealed class MomentEntry
+        {
+            public int index;
+            public List<AnimationEntry> animations = new();
+        }
+
+        public sealed class AnimationEntry
+        {
+            public string id = "";
+            public bool @base;
+            public bool autoTriggerNext;
+            public List<string> patientBody = new();
+            public List<string> patientFace = new();
+            public List<string> medicBody = new();
+        }
+
+        public static ScenarioAnimationIndex? Load() => Resources.LoadAsset<ScenarioAnimationIndex>(Path);
     }
 }

@@ -36,6 +36,8 @@ namespace _Halden_.Scenarios
             foreach (var image in images.Where(i => !Resources.Exists(i.Sprite)))
                 yield return (file, "image placement \"" + image.Id + "\" has no picture " + image.Sprite);
 
+            foreach (var problem in TextureProblems(file, scenario.patientTextures)) yield return problem;
+
             for (var p = 0; p < scenario.phases.Length; p++)
             {
                 var phase = scenario.phases[p];
@@ -71,6 +73,32 @@ namespace _Halden_.Scenarios
                         yield return (qw, "answers has no correct answer, which the feedback cannot show");
                     foreach (var problem in ImageProblems(qw, "imageId", question.imageId, images)) yield return problem;
                 }
+            }
+        }
+
+        /// <summary>
+        /// The patient's texture group: each material and texture it names must load, and they come in pairs (a
+        /// material without its texture would be stripped of the one it has; a texture without a material goes nowhere).
+        /// An empty group leaves the patient as the rig has it.
+        /// </summary>
+        private static IEnumerable<(string, string)> TextureProblems(string file, _Halden_.Scripts.GCS.CharacterTextureGroup group)
+        {
+            foreach (var (what, materialField, material, textureField, texture) in new[]
+                     {
+                         ("skin", nameof(group.SkinMaterial), group.SkinMaterial, nameof(group.SkinTexture), group.SkinTexture),
+                         ("clothing", nameof(group.ClothingMaterial), group.ClothingMaterial, nameof(group.ClothingTexture), group.ClothingTexture),
+                     })
+            {
+                const string field = "patientTextures.";
+                bool hasMaterial = !string.IsNullOrEmpty(material), hasTexture = !string.IsNullOrEmpty(texture);
+                if (hasMaterial && Halden.RigAssets.LoadMaterial(material) is null)
+                    yield return (file, field + materialField + " \"" + material + "\" is no material");
+                if (hasTexture && Halden.RigAssets.LoadTexture(texture) is null)
+                    yield return (file, field + textureField + " \"" + texture + "\" is no texture");
+                if (hasMaterial && !hasTexture)
+                    yield return (file, field + textureField + " is empty, so the " + what + " material would lose its texture");
+                if (hasTexture && !hasMaterial)
+                    yield return (file, field + textureField + " has no " + materialField + " to go on");
             }
         }
 

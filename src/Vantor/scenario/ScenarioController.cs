@@ -49,6 +49,12 @@ namespace _Halden_.Scenarios
         public SceneActivityController? sceneActivityController;
         public ScenarioAnimationController? scenarioAnimationController;
         public GenericScreen? secondaryUI;
+        /// <summary>
+        /// Per action id, the camera layout that shows what the action examines (the face for the pupils, the limbs
+        /// for capillary refill); the scene switches to it while the action's probes are shown, and plays the
+        /// moment's animation of that id (the medic examining), then goes back to the phase's layout and animation.
+        /// </summary>
+        public Dictionary<string, string> probeLayouts = new();
 
         private SingleScenario _scenario = null!;
         private Scenario _data = null!;
@@ -121,6 +127,7 @@ namespace _Halden_.Scenarios
             start.Begin += BeginScenario;
             UseSecondaryUI(start, "");
             secondaryUI.ActionVisible = false;
+            TakeStartAtPhase();
         }
 
         /// <summary>The key that runs <see cref="AdvancePhaseWithMockRecords"/> in a development build.</summary>
@@ -272,6 +279,7 @@ namespace _Halden_.Scenarios
                 _probeEnumerator = ((IEnumerable<ActionProbe>)action.probes).GetEnumerator();
                 assessFindings!.gameObject.SetActive(true);
                 _record.CurrentPhase.Actions.Add(new ActionRecord(action.assessment ?? "", action.expertFeedback ?? ""));
+                StageExamination(action.id ?? "");
                 ShowNextProbe();
                 return;
             }
@@ -322,8 +330,24 @@ namespace _Halden_.Scenarios
             if (!ShowNextProbe())
             {
                 assessFindings!.gameObject.SetActive(false);
+                EndExamination();
                 EvaluatePhaseActions();
             }
+        }
+
+        /// <summary>The camera and the animation of an examination, where the scene has them for this action.</summary>
+        private void StageExamination(string actionId)
+        {
+            if (probeLayouts.TryGetValue(actionId, out var layout)) sceneLayoutController?.Activate(layout);
+            if (scenarioAnimationController is { } animations && animations.HasAnimation(actionId)) animations.TriggerAnimation(actionId);
+        }
+
+        /// <summary>Back to the phase's own camera and its default animation.</summary>
+        private void EndExamination()
+        {
+            sceneLayoutController?.ActivateByIndex(_currentPhase);
+            if (scenarioAnimationController is { activeAnimationData: not null } animations && animations._activeAnimationId != animations.activeAnimationData.GetDefaultAnimationId())
+                animations.TriggerBaseAnimation();
         }
 
         private void EvaluatePhaseActions()

@@ -170,7 +170,11 @@ namespace _Halden_.UI.Scenario
             {
                 if (e.target == _tabs && e.newValue >= 0) GoToTab(e.newValue);
             });
-            GoToTab(Math.Max(0, _tabs.value));
+            // A template's value is read before its buttons exist, so the button of the first tab shown is
+            // switched on here (without a change event), and the selected tab is marked from the start.
+            var first = Math.Max(0, _tabs.value);
+            _tabs.SetValueWithoutNotify(first);
+            GoToTab(first);
         }
 
         public VisualElement Body { get; }

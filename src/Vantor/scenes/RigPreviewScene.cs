@@ -377,6 +377,16 @@ public sealed class RigPreviewController : MonoBehaviour
             Chip(skins, TextureGroupNames[i], () => SetSkin(index), () => _skin == index);
         }
 
+        // The scenario opened at a phase (the phases before it recorded as answered right), to see that phase's patient.
+        var phases = root.Q<VisualElement>("ScenarioPhases");
+        if (phases is not null && _Halden_.DataSource.Load().scenarios.FirstOrDefault() is { } scenario)
+            for (var i = 0; i < scenario.phases.Length; i++)
+            {
+                var index = i;
+                Chip(phases, "Phase " + (i + 1).ToString(CultureInfo.InvariantCulture) + " " + scenario.phases[i].time,
+                    () => _Halden_.Scenarios.ScenarioController.OpenAtPhase(scenario, index), () => false);
+            }
+
         if (root.Q<Button>("RateDown") is { } rateDown) rateDown.clicked += () => ChangeRate(-2);
         if (root.Q<Button>("RateUp") is { } rateUp) rateUp.clicked += () => ChangeRate(2);
         if (root.Q<Button>("AdjustDown") is { } adjustDown) adjustDown.clicked += () => ChangeOpenAdjustment(-5);

@@ -46,8 +46,12 @@ public sealed class ScenarioInfantChiScene : SceneBuilder
     private const string Chest = "Hips/Spine/Chest";
     private const string Head = "Hips/Spine/Chest/Neck/Head";
 
-    /// <summary>The camera layout of each phase, by name (the phase index picks the layout).</summary>
-    public static readonly string[] PhaseLayouts = { "VC Side", "VC Side", "VC Side" };
+    /// <summary>
+    /// The camera layout of each phase, by name (the phase index picks the layout): the whole room on arrival; from
+    /// above once the infant is drowsy, so the eyes, the fontanelle and the swelling face the viewer; along the body
+    /// when the limbs posture. Each frames the whole infant, so every action's icon stays on screen.
+    /// </summary>
+    public static readonly string[] PhaseLayouts = { "VC Side", "VC Top", "VC Limbs" };
 
     public override IEnumerable<float> Build(Scene scene)
     {
@@ -66,19 +70,31 @@ public sealed class ScenarioInfantChiScene : SceneBuilder
         var leads = signs[ScenarioSigns.MonitorLeads].gameObject;
         accessories._accessories.Add(new CharacterAccessory("MonitorLeads", leads));
 
-        // The moments: the patient's condition, its signs and its default animation per phase.
+        // The moments: the patient's condition, its signs, its default animation and the examinations per phase.
         var animations = rig.Infant.AddComponent<ScenarioAnimationController>();
         animations._characterCommands = rig.Commands;
-        rig.Infant.AddComponent<ScenarioAnimationHandlers>();
-        var faceCalm = rig.InfantCollections.GetValueOrDefault("Idle_Face_Calm")?.Timelines ?? new List<PlayableDirector?>();
-        var faceAgitated = rig.InfantCollections.GetValueOrDefault("Idle_Face_Agitated")?.Timelines ?? new List<PlayableDirector?>();
-        animations.Animations.Add(Moment(0, CharacterMindState.Agitated, RespirationType.Normal, 36, EyelidState.Open, faceAgitated,
-            signs[ScenarioSigns.ScalpSwelling]));
-        animations.Animations.Add(Moment(1, CharacterMindState.Stupor, RespirationType.Normal, 30, EyelidState.Open, faceCalm,
-            signs[ScenarioSigns.ScalpSwelling], signs[ScenarioSigns.BulgingFontanelle], signs[ScenarioSigns.UnequalPupils]));
-        animations.Animations.Add(Moment(2, CharacterMindState.Comatose, RespirationType.Shallow, 16, EyelidState.Closed, new List<PlayableDirector?>(),
-            signs[ScenarioSigns.ScalpSwelling], signs[ScenarioSigns.BulgingFontanelle], signs[ScenarioSigns.UnequalPupils],
-            signs[ScenarioSigns.Pallor], signs[ScenarioSigns.IrregularBreathing]));
+        var handlers = rig.Infant.AddComponent<ScenarioAnimationHandlers>();
+        // The medic's timelines signal the medic's object: their chaining signal reaches the handlers as a reaction.
+        rig.Medic.GetComponent<SignalReceiver>()?.AddReaction(ScenarioAnimationIndex.FinishSignal, _ => handlers.OnFinishScenarioAnimationSignal());
+        var index = ScenarioAnimationIndex.Load();
+        if (index is null) Debug.LogError("ScenarioInfantChiScene: the scenario animations " + ScenarioAnimationIndex.Path + " are missing");
+        var players = new ScenarioPlayers(rig.Infant, rig.Medic);
+        foreach (var phase in Phases)
+        {
+            var data = Moment(phase, signs);
+            foreach (var entry in index?.moments.FirstOrDefault(m => m.index == phase.Index)?.animations ?? new List<ScenarioAnimationIndex.AnimationEntry>())
+            {
+                var animation = new ScenarioAnimationsShuffled
+                {
+                    _animationId = entry.id, _isBaseAnimation = entry.@base, AutoTriggerNext = entry.autoTriggerNext, _parentData = data,
+                };
+                animation._patientBodyAnimations.AddRange(entry.patientBody.Select(players.Infant));
+                animation._patientFaceAnimations.AddRange(entry.patientFace.Select(players.Infant));
+                animation._medicBodyAnimations.AddRange(entry.medicBody.Select(players.Medic));
+                data.ScenarioAnimations.Add(animation);
+            }
+            animations.Animations.Add(data);
+        }
 
         // What stays on from one phase to the next: the blanket is off for the examination, the monitor leads once attached.
         var activities = rig.Infant.AddComponent<SceneActivityController>();
@@ -106,6 +122,7 @@ public sealed class ScenarioInfantChiScene : SceneBuilder
         controller.sceneLayoutController = layouts;
         controller.sceneActivityController = activities;
         controller.scenarioAnimationController = animations;
+        controller.probeLayouts = new Dictionary<string, string>(ProbeLayouts);
         controller.clocks = SpriteCollection.FromResources(SkillStationGcsScene.ClockPaths);
         controller.introImage = IntroImageId;
         controller.images = Images();
@@ -145,23 +162,81 @@ public sealed class ScenarioInfantChiScene : SceneBuilder
         yield return 1f;
     }
 
-    private static ScenarioAnimationData Moment(int index, CharacterMindState mind, RespirationType breathing, uint rate, EyelidState eyelids,
-        List<PlayableDirector?> faces, params PlayableDirector[] signs)
+    /// <summary>The patient in one phase: state of mind, breathing, eyelids and the signs switched on.</summary>
+    public sealed record PhaseMoment(int Index, CharacterMindState Mind, RespirationType Breathing, uint Rate, EyelidState Eyelids, params string[] Signs);
+
+    /// <summary>
+    /// The phases' moments as the scenario's states table describes them: on arrival awake, crying at times but
+    /// consolable, with a bruised swelling and equal brisk pupils; then drowsy, eyes closed, the swelling larger, the
+    /// fontanelle bulging and the right pupil 4 mm and sluggish; then unresponsive but to pain, breathing shallow and
+    /// irregular, pale, the right pupil 6 mm and fixed.
+    /// </summary>
+    public static readonly PhaseMoment[] Phases =
+    {
+        new(0, CharacterMindState.Calm, RespirationType.Normal, 36, EyelidState.Open, ScenarioSigns.ScalpSwelling, ScenarioSigns.PupilsEqual),
+        new(1, CharacterMindState.Stupor, RespirationType.Normal, 30, EyelidState.Closed,
+            ScenarioSigns.ScalpSwellingLarger, ScenarioSigns.BulgingFontanelle, ScenarioSigns.RightPupilSluggish),
+        new(2, CharacterMindState.Comatose, RespirationType.Shallow, 16, EyelidState.Closed,
+            ScenarioSigns.ScalpSwellingLarger, ScenarioSigns.BulgingFontanelle, ScenarioSigns.RightPupilFixed, ScenarioSigns.Pallor, ScenarioSigns.IrregularBreathing),
+    };
+
+    /// <summary>
+    /// Per action id, the camera that shows what the examination looks at while its probes are shown: the face for
+    /// the pupils and the fontanelle, the head from above for the scalp, the chest for breathing and the pulse, the
+    /// limbs for capillary refill and movement.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> ProbeLayouts = new Dictionary<string, string>
+    {
+        ["airway"] = "VC Chest", ["pupils"] = "VC Head", ["fontanelle"] = "VC Head", ["head"] = "VC Top",
+        ["caprefill"] = "VC Limbs", ["extremities"] = "VC Limbs", ["vitals"] = "VC Chest",
+    };
+
+    /// <summary>Priority of the scenario's players: above the idles, motions and expressions they take over from.</summary>
+    public const int ScenarioPriority = 7;
+
+    private static ScenarioAnimationData Moment(PhaseMoment phase, Dictionary<string, PlayableDirector> signs)
     {
         var data = new ScenarioAnimationData
         {
             PatientProperties = new CharacterProperties
             {
-                StateOfMind = mind, RespirationType = breathing, RespirationRate = rate, EyelidsStartingState = eyelids,
-                UseBlinking = eyelids == EyelidState.Open,
-                SignsAndSymptoms = signs.ToList(),
+                StateOfMind = phase.Mind, RespirationType = phase.Breathing, RespirationRate = phase.Rate, EyelidsStartingState = phase.Eyelids,
+                // Awake eyes blink: open for a few seconds, shut for a moment. The lids move in a fraction of a second
+                // (weight per frame), a little slower in a drowsy or unconscious infant, so eyes opened for an examination
+                // are open while it is shown.
+                UseBlinking = phase.Eyelids == EyelidState.Open,
+                EyelidsOpenHoldSecs = 3.5f, EyelidsCloseHoldSecs = 0.15f,
+                EyelidsOpeningSpeed = phase.Eyelids == EyelidState.Open ? 8f : 4f, EyelidsClosingSpeed = phase.Eyelids == EyelidState.Open ? 8f : 4f,
+                SignsAndSymptoms = phase.Signs.Select(n => signs[n]).ToList(),
             },
         };
-        data.SetScenarioTimeIndex(index);
-        var idle = new ScenarioAnimationsShuffled { _animationId = "Idle " + index, _isBaseAnimation = true, _parentData = data };
-        idle._patientFaceAnimations.AddRange(faces);
-        data.ScenarioAnimations.Add(idle);
+        data.SetScenarioTimeIndex(phase.Index);
         return data;
+    }
+
+    /// <summary>One player per scenario timeline and character, made on first use and shared by every moment that plays it.</summary>
+    private sealed class ScenarioPlayers(GameObject infant, GameObject medic)
+    {
+        private readonly Dictionary<(GameObject, string), PlayableDirector?> _players = new();
+
+        public PlayableDirector? Infant(string path) => Get(infant, path);
+        public PlayableDirector? Medic(string path) => Get(medic, path);
+
+        private PlayableDirector? Get(GameObject character, string path)
+        {
+            if (_players.TryGetValue((character, path), out var d)) return d;
+            var asset = TimelineAsset.Load(path);
+            if (asset is null) Debug.LogError("ScenarioInfantChiScene: scenario timeline missing: " + path);
+            else
+            {
+                var holder = character.transform.Find("ScenarioTimelines") ?? new GameObject("ScenarioTimelines", character.transform).transform;
+                d = new GameObject(asset.name, holder).AddComponent<PlayableDirector>();
+                d.playableAsset = asset;
+                d.binding = character.transform;
+                d.priority = ScenarioPriority;
+            }
+            return _players[(character, path)] = d;
+        }
     }
 
     /// <summary>The pictures the screens may show beside their text: id, picture resource, side.</summary>

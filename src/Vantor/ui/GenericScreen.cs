@@ -78,8 +78,21 @@ namespace _Halden_.UI
         /// <summary>A hidden action stays in the layout, disabled, so the header does not jump.</summary>
         public bool ActionVisible { set => _actionButton.SetEnabled(value); }
 
-        /// <summary>The text of the "ActionText" label inside the action button.</summary>
-        public string ActionText { set => _actionLabel.text = value; }
+        /// <summary>
+        /// The text of the "ActionText" label inside the action button. A screen without an action (its text set empty)
+        /// shows no action box at all; the button keeps its place, so the header does not jump.
+        /// </summary>
+        public string ActionText
+        {
+            set
+            {
+                _actionLabel.text = value;
+                ShowActionBox(value);
+            }
+        }
+
+        private void ShowActionBox(string? text) =>
+            _actionButton.style.visibility = string.IsNullOrEmpty(text) ? new StyleEnum<Visibility>(Visibility.Hidden) : StyleKeyword.Null;
 
         public Color HeaderBackground
         {

@@ -13,8 +13,8 @@ using Xunit;
 namespace Vantor.Tests.KnowledgeTest;
 
 /// <summary>
-/// The real main menu and loader with the two test scenes registered, a signed-in learner on a temporary data
-/// folder, and the launches done through the same launch as the activity menu's.
+/// The real main menu and loader (the application's scenes, the test scenes among them), a signed-in learner on a
+/// temporary data folder, and the launches done through the same launch as the activity menu's.
 /// </summary>
 public sealed class ActivityHost : IDisposable
 {
@@ -23,12 +23,11 @@ public sealed class ActivityHost : IDisposable
     public ActivityHost(Action<EngineOptions>? configure = null, int width = 1280, int height = 800)
     {
         Menu = new MenuHost(configure, width: width, height: height);
-        SceneRegistry.Register(KnowledgeTestScene.Path, () => new KnowledgeTestScene());
-        SceneRegistry.Register(SjtScene.Path, () => new SjtScene());
         DataManager.Instance.createUser(Learner);
     }
 
     public MenuHost Menu { get; }
+    public AppHarness App => Menu.App;
     public LogCapture Logs => Menu.Logs;
     public List<VantorEvent> Events => Menu.Events;
     public DataSource Catalog => DataSource.Load();
@@ -66,7 +65,7 @@ public sealed class ActivityHost : IDisposable
         Menu.Host.RunUntil(() => ActiveScene == MainMenuScene.Path && GameObject.FindObjectOfType<AppUIController>() is not null, 5f);
 
     /// <summary>Runs automation steps (each a JSON step) like a learner; a failing step fails the test with its reason.</summary>
-    public void Drive(params object[] steps) => LearnerActions.Drive(Menu.Host, "test", steps);
+    public void Drive(params object[] steps) => App.Drive("test", steps);
 
     // Step builders, so tests read as what a learner does.
     public static object Click(object target) => new { click = target };
@@ -79,12 +78,7 @@ public sealed class ActivityHost : IDisposable
     public static object Toggle(string text) => new { type = "Toggle", text };
     public static object Screenshot(string path) => new { screenshot = path };
 
-    public string ShotPath(string name)
-    {
-        var folder = Environment.GetEnvironmentVariable("VANTOR_SCREENSHOTS") ?? Path.Combine(Menu.DataDir, "shots");
-        Directory.CreateDirectory(folder);
-        return Path.Combine(folder, name + ".png");
-    }
+    public string ShotPath(string name) => App.ShotPath(name);
 
     public void Dispose() => Menu.Dispose();
 }

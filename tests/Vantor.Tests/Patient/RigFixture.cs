@@ -5,27 +5,19 @@ using Vantor.Engine.Timeline;
 
 namespace Vantor.Tests.Patient;
 
-/// <summary>A fresh headless runtime with a temporary data folder; restores the random source afterwards.</summary>
+/// <summary>
+/// A fresh headless runtime of the application (see <see cref="AppHarness"/>) with a temporary data folder and no
+/// scene open, for tests that build rig objects themselves; restores the random source afterwards.
+/// </summary>
 public sealed class RigRuntime : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "vantor-rig-" + Guid.NewGuid().ToString("N"));
-    private readonly IRandomSource _random = Vantor.Engine.Random.Source;
+    public RigRuntime() => App = AppHarness.Start(new AppHarness.Setup { TempPrefix = "vantor-rig-" });
 
-    public RigRuntime()
-    {
-        Debug.EchoToConsole = false;
-        Directory.CreateDirectory(_dir);
-        Host = HeadlessHost.Start(new EngineOptions { Headless = true, DataDir = _dir });
-    }
+    public AppHarness App { get; }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => App.Host;
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        Vantor.Engine.Random.Source = _random;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => App.Dispose();
 
     /// <summary>A head with two eyelid shapes on a character carrying the given eyelid settings.</summary>
     public static (GameObject Root, CharacterEyelids Lids, SkinnedMeshRenderer Head) Eyelids()

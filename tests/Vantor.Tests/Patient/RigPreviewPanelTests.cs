@@ -15,50 +15,31 @@ public sealed class RigPreviewPanelTests
     [Fact]
     public void ThePanelDrivesTheRigAndTheCameraDrawsBesideIt()
     {
-        Debug.EchoToConsole = false;
-        var dir = Directory.CreateTempSubdirectory("vantor-rigpreview-").FullName;
-        SceneRegistry.Register(RigPreviewScene.Path, () => new RigPreviewScene());
-        using var host = HeadlessHost.Start(new EngineOptions { Headless = true, DataDir = dir, Width = 1280, Height = 800 }, RigPreviewScene.Path);
-        try
-        {
-            Assert.True(host.RunUntil(() => Component.FindObjectOfType<RigPreviewController>()?.Rig is not null, 10), "the preview did not load");
-            host.StepFrames(3);
-            var preview = Component.FindObjectOfType<RigPreviewController>()!;
-            var rig = preview.Rig!;
-            // 360 panel units of 1280 at scale 1: the camera keeps the remaining 920 pixels.
-            Assert.Equal(920f / 1280f, rig.MainCamera.rect.width, 3);
+        using var app = AppHarness.Start(new AppHarness.Setup { TempPrefix = "vantor-rigpreview-", Open = RigPreviewScene.Path, Ready = RigReady, SettleFrames = 0 });
+        var host = app.Host;
+        Assert.True(host.RunUntil(RigReady, 10), "the preview did not load");
+        host.StepFrames(3);
+        var preview = Component.FindObjectOfType<RigPreviewController>()!;
+        var rig = preview.Rig!;
+        // 360 panel units of 1280 at scale 1: the camera keeps the remaining 920 pixels.
+        Assert.Equal(920f / 1280f, rig.MainCamera.rect.width, 3);
 
-            Run(host, """{ "click": "Chip_Agitated" }""", """{ "click": "Chip_Deep" }""", """{ "click": "RateUp" }""", """{ "click": "Chip_VC_Head" }""",
-                """{ "click": "Play_Medic_Touch" }""", """{ "expect": { "target": "Rate", "text": "32 /min" } }""",
-                """{ "expect": { "target": "Play_Medic_Touch", "hasClass": "rig-entry--on" } }""",
-                """{ "expect": { "target": "Chip_Agitated", "hasClass": "rig-chip--on" } }""");
-            Assert.Equal(CharacterMindState.Agitated, rig.Infant.GetComponent<CharacterMind>()!.StateOfMind);
-            Assert.Equal((RespirationType.Deep, 32u), (preview.Properties.RespirationType, preview.Properties.RespirationRate));
-            Assert.Equal("VC Head", preview.ActiveLayout);
-            Assert.Equal(("Medic_Touch", PlayState.Playing), (preview.Playing!.name, preview.Playing.state));
+        Run(host, """{ "click": "Chip_Agitated" }""", """{ "click": "Chip_Deep" }""", """{ "click": "RateUp" }""", """{ "click": "Chip_VC_Head" }""",
+            """{ "click": "Play_Medic_Touch" }""", """{ "expect": { "target": "Rate", "text": "32 /min" } }""",
+            """{ "expect": { "target": "Play_Medic_Touch", "hasClass": "rig-entry--on" } }""",
+            """{ "expect": { "target": "Chip_Agitated", "hasClass": "rig-chip--on" } }""");
+        Assert.Equal(CharacterMindState.Agitated, rig.Infant.GetComponent<CharacterMind>()!.StateOfMind);
+        Assert.Equal((RespirationType.Deep, 32u), (preview.Properties.RespirationType, preview.Properties.RespirationRate));
+        Assert.Equal("VC Head", preview.ActiveLayout);
+        Assert.Equal(("Medic_Touch", PlayState.Playing), (preview.Playing!.name, preview.Playing.state));
 
-            Run(host, """{ "click": "Chip_Collar" }""", """{ "click": "StopTimeline" }""",
-                """{ "expect": { "target": { "name": "Play_Medic_Touch", "class": "rig-entry--on" }, "count": 0 } }""");
-            Assert.True(rig.InfantParts.Props["CervicalCollar"].activeSelf);
-            Assert.NotEqual(PlayState.Playing, preview.Playing.state);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        Run(host, """{ "click": "Chip_Collar" }""", """{ "click": "StopTimeline" }""",
+            """{ "expect": { "target": { "name": "Play_Medic_Touch", "class": "rig-entry--on" }, "count": 0 } }""");
+        Assert.True(rig.InfantParts.Props["CervicalCollar"].activeSelf);
+        Assert.NotEqual(PlayState.Playing, preview.Playing.state);
     }
 
-    private static void Run(HeadlessHost host, params string[] steps)
-    {
-        var driver = AutomationDriver.FromJson("{ \"steps\": [" + string.Join(",", steps) + "] }", "rigpreview");
-        driver.QuitOnFinish = false;
-        EngineLoop.Director = driver;
-        try
-        {
-            for (var i = 0; i < 600 && !driver.Finished; i++) host.Step();
-        }
-        finally { EngineLoop.Director = null; }
-        Assert.True(driver.Finished, "the steps did not finish");
-        Assert.True(driver.Failure is null, driver.Failure);
-    }
+    private static bool RigReady() => Component.FindObjectOfType<RigPreviewController>()?.Rig is not null;
+
+    private static void Run(HeadlessHost host, params string[] steps) => LearnerActions.Drive(host, "rigpreview", steps, maxFrames: 600);
 }

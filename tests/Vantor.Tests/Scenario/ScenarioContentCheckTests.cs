@@ -53,4 +53,48 @@ public sealed class ScenarioContentCheckTests
         }
         finally { Directory.Delete(streaming, true); }
     }
+
+    [Fact]
+    public void The_patients_texture_group_must_name_materials_and_textures_that_load_in_pairs()
+    {
+        const string skin = "Rig/Materials/InfantSkin", clothing = "Rig/Materials/InfantClothing";
+        // skin material, skin texture, clothing material, clothing texture, the problems expected
+        foreach (var (sm, st, cm, ct, expected) in new[]
+                 {
+                     ("", "", "", "", new string[0]),
+                     (skin, "Rig/Textures/Skin_Dark", clothing, "Rig/Textures/Vest_White", new string[0]),
+                     ("Rig/Materials/Nowhere", "Rig/Textures/Skin_Pale", "", "", new[]
+                     {
+                         "patientTextures.SkinMaterial \"Rig/Materials/Nowhere\" is no material",
+                         "patientTextures.SkinTexture \"Rig/Textures/Skin_Pale\" is no texture",
+                     }),
+                     (skin, "", "", "Rig/Textures/Vest_Blue", new[]
+                     {
+                         "patientTextures.SkinTexture is empty, so the skin material would lose its texture",
+                         "patientTextures.ClothingTexture has no ClothingMaterial to go on",
+                     }),
+                 })
+        {
+            var scenario = new SingleScenario
+            {
+                phases = Array.Empty<Phase>(),
+                patientTextures = new() { SkinMaterial = sm, SkinTexture = st, ClothingMaterial = cm, ClothingTexture = ct },
+            };
+            var problems = ScenarioContentCheck.Problems("S.json", scenario, Path.GetTempPath()).Select(p => p.What).ToList();
+            Assert.Equal(expected, problems);
+        }
+    }
+
+    [Fact]
+    public void The_infant_head_injury_scenario_dresses_its_patient_in_a_skin_tone_group_of_the_rig()
+    {
+        var scenario = _Halden_.DataSource.Load().scenarios.Single(s => s.name == "Infant_CHI");
+        var group = scenario.patientTextures;
+        Assert.StartsWith("Rig/Textures/Skin_", group.SkinTexture);
+        Assert.NotNull(group.SkinMaterialAsset);
+        Assert.NotNull(group.SkinTextureAsset);
+        Assert.NotNull(group.ClothingMaterialAsset);
+        Assert.NotNull(group.ClothingTextureAsset);
+        Assert.DoesNotContain(ScenarioContentCheck.Problems("Infant_CHI.json", scenario, Vantor.Engine.Application.streamingAssetsPath), p => p.What.StartsWith("patientTextures"));
+    }
 }

@@ -12,31 +12,29 @@ using Vantor.Scenes;
 namespace Vantor.Tests.Shell;
 
 /// <summary>
-/// The real main menu on a headless runtime with a temporary data folder: the loader at build index 0, the main
-/// menu at 1. Every static the menu keeps across scenes starts as at process start.
+/// The real main menu, started as the application starts (see <see cref="AppHarness"/>): the loader at build
+/// index 0 brings up the main menu at 1, on a temporary data folder unless one is given. Every static the menu keeps
+/// across scenes starts as at process start.
 /// </summary>
 public sealed class MenuHost : IDisposable
 {
-    private readonly string _dir;
-
     public MenuHost(Action<EngineOptions>? configure = null, string? dataDir = null, int width = 1280, int height = 800,
         Action? configureApplication = null)
     {
-        _dir = dataDir ?? Directory.CreateTempSubdirectory("vantor-menu-").FullName;
-        OwnsDir = dataDir is null;
-        ResetStatics();
-        Debug.EchoToConsole = false;
-        SceneRegistry.Clear();
-        SceneCatalog.RegisterAll();
-        var options = new EngineOptions { Headless = true, DataDir = _dir, Width = width, Height = height, Platform = RuntimePlatform.LinuxPlayer };
-        options.Settings.Add(new("Reachability", "None"));
-        configure?.Invoke(options);
-        Host = HeadlessHost.Start(options);
-        configureApplication?.Invoke();
-        Logs = LogCapture.Start();
-        SceneManager.LoadScene(MainMenuScene.Path);
-        Step(2);
+        App = AppHarness.Start(new AppHarness.Setup
+        {
+            Configure = configure,
+            DataDir = dataDir,
+            TempPrefix = "vantor-menu-",
+            Width = width,
+            Height = height,
+            ConfigureApplication = configureApplication,
+            Open = MainMenuScene.Path,
+        });
     }
+
+    /// <summary>The application under the menu.</summary>
+    public AppHarness App { get; }
 
     /// <summary>
     /// After a launch: lets the loader bring up the activity, leaves it as its close control would (back through
@@ -50,24 +48,24 @@ public sealed class MenuHost : IDisposable
                                    GameObject.FindObjectOfType<AppUIController>()?.CurrentPanel is not null, maxSeconds);
     }
 
-    public bool OwnsDir { get; }
-    public HeadlessHost Host { get; }
-    public LogCapture Logs { get; }
-    public string DataDir => _dir;
-    public string UsersFolder => Path.Combine(_dir, "app_data", "users");
+    public bool OwnsDir => App.OwnsDataDir;
+    public HeadlessHost Host => App.Host;
+    public LogCapture Logs => App.Logs;
+    public string DataDir => App.DataDir;
+    public string UsersFolder => Path.Combine(DataDir, "app_data", "users");
 
     public AppUIController Controller =>
         GameObject.FindObjectOfType<AppUIController>() ?? throw new InvalidOperationException("no main menu is loaded");
 
     public MainMenuPanel? Current => Controller.CurrentPanel;
 
-    public void Step(int frames = 1) => Host.StepFrames(frames);
+    public void Step(int frames = 1) => App.Step(frames);
 
     /// <summary>
-    /// Lays out what the last call changed, then clicks the element's centre as the automation driver does (failing
-    /// when it is disabled or covered).
+    /// Lays out what the last call changed, then clicks the element's centre through the automation driver
+    /// (failing when it is disabled or covered).
     /// </summary>
-    public void Click(VisualElement e) => LearnerActions.Click(Host, e);
+    public void Click(VisualElement e) => App.Click(e);
 
     /// <summary>The visible element of the current panel with that name (or, failing that, a label with that text).</summary>
     public VisualElement Element(string nameOrText)
@@ -96,23 +94,14 @@ public sealed class MenuHost : IDisposable
         Step(2);
     }
 
-    public List<VantorEvent> Events => DataManager.Instance.currentUserSession?.vantorEvents ?? new List<VantorEvent>();
+    public List<VantorEvent> Events => AppHarness.Events;
 
     public int CountEvents(string type) => Events.Count(e => e.type == type);
 
-    public string SaveScreenshot(string name) => Shots.Save(Host, Path.Combine(_dir, "shots"), name);
+    public string SaveScreenshot(string name) => App.SaveScreenshot(name);
 
     /// <summary>Everything the application keeps in statics, as at process start (the runtime's reset does the same).</summary>
     public static void ResetStatics() => AppState.Reset();
 
-    public void Dispose()
-    {
-        Logs.Dispose();
-        Host.Dispose();
-        ResetStatics();
-        Application.ResetOverrides();
-        Settings.ResetOverrides();
-        if (OwnsDir)
-            try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => App.Dispose();
 }

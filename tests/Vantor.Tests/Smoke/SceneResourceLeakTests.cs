@@ -9,7 +9,8 @@ namespace Vantor.Tests.Smoke;
 
 /// <summary>
 /// Going back and forth between the rig preview and the menu does not pile up GPU copies: the window renderer's
-/// caches, driven headless here as the renderer drives them each frame (a count in place of the GL buffers).
+/// caches, driven headless here as the renderer drives them each frame (a count in place of the GL buffers; the
+/// OpenGL objects themselves are counted in the window by <see cref="WindowResourceLeakTests"/>).
 /// </summary>
 [Collection("App")]
 public sealed class SceneResourceLeakTests
@@ -41,7 +42,8 @@ public sealed class SceneResourceLeakTests
 
         void Load(string path, Func<bool> ready)
         {
-            SceneManager.LoadScene(path);
+            // Through the loader, as every launch goes.
+            _Halden_.Loader.Load(path);
             for (var i = 0; i < 600 && !(SceneManager.GetActiveScene().name == path && ready()); i++) Frame();
             Assert.Equal(path, SceneManager.GetActiveScene().name);
             for (var i = 0; i < 3; i++) Frame();

@@ -8,30 +8,21 @@ namespace Vantor.Tests;
 
 /// <summary>
 /// What the test hosts do as a learner, in one place: a click on an element and a run of automation steps. A click
-/// here checks what the automation driver's click checks (the element enabled, scrolled into view, and the pointer at
-/// its centre landing on it rather than on an overlay), so a click from a test and one from a script behave alike.
+/// here is the automation driver's click on that element (the element enabled, scrolled into view, and the pointer
+/// at its centre landing on it rather than on an overlay), so a click from a test and one from a script are one.
 /// </summary>
 public static class LearnerActions
 {
     /// <summary>
-    /// Lays out what the last call changed, then presses and releases the pointer at the element's centre through
-    /// the panel's hit testing and runs one frame. Fails the test when the element is disabled or covered.
+    /// Lays out what the last call changed, then has the automation driver press and release the pointer at the
+    /// element's centre through the panel's hit testing, and runs one frame. Fails the test when the element is
+    /// disabled or covered.
     /// </summary>
     public static void Click(HeadlessHost host, VisualElement e)
     {
         host.StepFrames(1);
-        var panel = Panel.Current;
-        Assert.True(e.enabledInHierarchy, e + " is disabled");
-        ScrollView.ScrollIntoView(e);
-        var r = e.worldBound;
-        var centre = new System.Numerics.Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        var hit = panel.Pick(centre);
-        Assert.True(hit is not null && (hit == e || e.Contains(hit) || hit.Contains(e)),
-            e + " cannot be clicked: " + (hit is null ? "nothing pickable is at its centre" : "it is covered by " + hit));
-        var w = panel.PanelToWindow(centre);
-        Input.Enqueue(new InputEvent(InputEventKind.PointerMove, w));
-        Input.Enqueue(new InputEvent(InputEventKind.PointerDown, w));
-        Input.Enqueue(new InputEvent(InputEventKind.PointerUp, w));
+        var refused = AutomationDriver.Click(e);
+        Assert.True(refused is null, refused);
         host.StepFrames(1);
     }
 

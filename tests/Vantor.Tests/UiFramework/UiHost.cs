@@ -7,41 +7,41 @@ using Vantor.Scenes;
 namespace Vantor.Tests.UiFramework;
 
 /// <summary>
-/// A headless runtime on a temporary data folder, with the loader at build index 0 and a stand-in main menu at
-/// index 1, for driving the shared screens like a learner.
+/// The application started headless (see <see cref="AppHarness"/>) on a temporary data folder, with a blank
+/// stand-in main menu at build index 1 and a scene that builds over several frames, for driving the shared screens
+/// like a learner. No scene is open at first: a test shows its documents in the runtime's empty scene.
 /// </summary>
 public sealed class UiHost : IDisposable
 {
-    public const string HomeScene = "Scenes/TestHome";
+    public const string HomeScene = AppHarness.StandInHomeScene;
     public const string ActivityScene = "Scenes/TestActivity";
-
-    private readonly string _dir = Directory.CreateTempSubdirectory("vantor-ui-").FullName;
 
     public UiHost(int width = 1280, int height = 800, Action<EngineOptions>? configure = null)
     {
-        Debug.EchoToConsole = false;
-        SceneRegistry.Register(LoaderScene.Path, () => new LoaderScene());
-        SceneRegistry.Register(HomeScene, _ => new GameObject("Home"));
-        SceneRegistry.Register(ActivityScene, () => new SlowScene());
-        SceneRegistry.SetBuildOrder(LoaderScene.Path, HomeScene, ActivityScene);
-        var options = new EngineOptions { Headless = true, DataDir = _dir, Width = width, Height = height };
-        configure?.Invoke(options);
-        Host = HeadlessHost.Start(options);
-        Logs = LogCapture.Start();
+        App = AppHarness.Start(new AppHarness.Setup
+        {
+            Width = width,
+            Height = height,
+            Configure = configure,
+            TempPrefix = "vantor-ui-",
+            StandInHome = true,
+            ExtraScenes = new (string, Func<SceneBuilder>)[] { (ActivityScene, () => new SlowScene()) },
+        });
     }
 
-    public HeadlessHost Host { get; }
-    public LogCapture Logs { get; }
-    public string DataDir => _dir;
-    public static string ActiveScene => SceneManager.GetActiveScene().name;
+    public AppHarness App { get; }
+    public HeadlessHost Host => App.Host;
+    public LogCapture Logs => App.Logs;
+    public string DataDir => App.DataDir;
+    public static string ActiveScene => AppHarness.ActiveScene;
 
-    public void Step(int frames = 1) => Host.StepFrames(frames);
+    public void Step(int frames = 1) => App.Step(frames);
 
     /// <summary>
-    /// Lays out what the last call changed, then clicks the element's centre as the automation driver does (failing
-    /// when it is disabled or covered).
+    /// Lays out what the last call changed, then clicks the element's centre through the automation driver
+    /// (failing when it is disabled or covered).
     /// </summary>
-    public void Click(VisualElement e) => LearnerActions.Click(Host, e);
+    public void Click(VisualElement e) => App.Click(e);
 
     /// <summary>A document showing <paramref name="templatePath"/> with panel component T on a new object.</summary>
     public static T Show<T>(string templatePath, float sortOrder = 0, Action<T>? configure = null) where T : MonoBehaviour, new()
@@ -57,17 +57,9 @@ public sealed class UiHost : IDisposable
         return c;
     }
 
-    public string SaveScreenshot(string name) => Shots.Save(Host, Path.Combine(_dir, "shots"), name);
+    public string SaveScreenshot(string name) => App.SaveScreenshot(name);
 
-    public void Dispose()
-    {
-        Logs.Dispose();
-        Host.Dispose();
-        Application.ResetOverrides();
-        Settings.ResetOverrides();
-        Screen.SetSafeArea(null);
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => App.Dispose();
 
     /// <summary>A scene that takes several frames to build, reporting its progress as it goes.</summary>
     private sealed class SlowScene : SceneBuilder

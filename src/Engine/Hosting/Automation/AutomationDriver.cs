@@ -191,14 +191,35 @@ public sealed class AutomationDriver : IFrameDirector
 
     private IEnumerable<object?> Click(AutomationTarget target)
     {
-        var panel = RequirePanel();
-        var e = Find(target);
+        Press(RequirePanel(), Find(target));
+        yield return null;
+    }
+
+    /// <summary>
+    /// What a click step does to an element, for callers that hold the element itself (tests): scrolls it into
+    /// view, checks that it is enabled and that the pointer at its centre lands on it, and queues the move, press
+    /// and release there for the next frame. Null when the click was queued, else why the element cannot be clicked.
+    /// </summary>
+    public static string? Click(VisualElement e)
+    {
+        try
+        {
+            Press(RequirePanel(), e);
+            return null;
+        }
+        catch (StepFailed refused)
+        {
+            return refused.Message;
+        }
+    }
+
+    private static void Press(Panel panel, VisualElement e)
+    {
         Pressable(e, panel, out var centre);
         var w = ToWindow(panel, centre);
         Input.Enqueue(new InputEvent(InputEventKind.PointerMove, w));
         Input.Enqueue(new InputEvent(InputEventKind.PointerDown, w));
         Input.Enqueue(new InputEvent(InputEventKind.PointerUp, w));
-        yield return null;
     }
 
     private IEnumerable<object?> Type(JsonElement v)

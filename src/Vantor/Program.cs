@@ -124,7 +124,7 @@ public static class Program
 /// are parsed (with the SVG library's cold start, tens of milliseconds) before it first draws them. The menu
 /// takes the catalog (<see cref="Take"/>, waiting for it when it is not done yet); a catalog that fails to load is
 /// left to the menu's own load, which names the fault on screen. A run that ends without building the menu leaves
-/// nothing behind (the runtime's reset drops it).
+/// nothing behind (the application-state reset waits for the worker and drops what it read).
 /// </summary>
 internal static class ContentPrefetch
 {
@@ -137,7 +137,6 @@ internal static class ContentPrefetch
 
     public static void Begin()
     {
-        EngineLoop.AddResetHook(Drop);
         _task = Task.Run(static () =>
         {
             // Kept until the run ends, so the loader's release of unused assets leaves them for the entry panel.
@@ -155,7 +154,8 @@ internal static class ContentPrefetch
         return task?.GetAwaiter().GetResult();
     }
 
-    private static void Drop()
+    /// <summary>Waits for work still running and lets what it read go (the application-state reset).</summary>
+    internal static void Drop()
     {
         Interlocked.Exchange(ref _task, null)?.Wait();
         _icons = null;

@@ -33,18 +33,33 @@ public class StartupBench
         _script = Path.Combine(_data, "entry-panel.json");
         File.WriteAllText(_script, """{ "steps": [ { "until": "enterInfoSaveButton", "timeout": 10 } ] }""");
         _display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(_display))
-        {
-            _display = ":" + (90 + Environment.ProcessId % 9);
-            _xvfb = Process.Start(new ProcessStartInfo("Xvfb", _display + " -screen 0 1920x1080x24 -nolisten tcp") { UseShellExecute = false });
-            Thread.Sleep(1000);
-        }
+        if (string.IsNullOrEmpty(_display)) (_xvfb, _display) = StartXvfb();
+    }
+
+    /// <summary>
+    /// An X server of its own on the first free display, which it names once it is ready (-displayfd). A display
+    /// number picked by the bench could be one another run (or the last benchmark's server, still closing) holds,
+    /// and an application whose server goes away under it fails.
+    /// </summary>
+    internal static (Process Server, string Display) StartXvfb()
+    {
+        var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+        _ = server.StandardError.ReadToEndAsync();
+        var number = server.StandardOutput.ReadLine();
+        if (string.IsNullOrWhiteSpace(number)) throw new InvalidOperationException("Xvfb named no display");
+        return (server, ":" + number.Trim());
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (_xvfb is { HasExited: false }) _xvfb.Kill();
+        if (_xvfb is { HasExited: false })
+        {
+            _xvfb.Kill();
+            _xvfb.WaitForExit();
+        }
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 

@@ -1,6 +1,6 @@
 #!/bin/sh
 # Frames per second of "Scenes/RigPreview" with its UI panel, in the window under Xvfb (Mesa's software GL), frame
-# cap off, the 3D view drawn every frame (Frame3DRate=0; an idle view is otherwise redrawn at 30 fps). Start-up is taken out by timing a short and a long run and dividing the extra frames by the extra time.
+# cap off, the 3D view drawn every frame (Frame3DRate=0; without input it is otherwise drawn as often as its motion needs). Start-up is taken out by timing a short and a long run and dividing the extra frames by the extra time.
 # Usage: bench/Vantor.Bench/rig-fps.sh [runs] [frames] [size] [extra settings...]
 #   size: 1280x800 (default) or 1920x1080; extra settings e.g. Fxaa=false or Msaa=true.
 # Prints each run, the median, and the triangles the 3D frame drew. The machine may be shared: expect a few

@@ -33,12 +33,18 @@ public sealed class DesktopHost : IDisposable
     /// <summary>What this host provides to the runtime; the window is its first resource, so it closes last.</summary>
     public HostServices Services { get; }
 
-    /// <summary>A fresh runtime (as <see cref="HeadlessHost.Start"/> makes one) shown in a new window.</summary>
-    public static DesktopHost Start(EngineOptions options)
+    /// <summary>
+    /// A fresh runtime (as <see cref="HeadlessHost.Start"/> makes one) shown in a new window.
+    /// <paramref name="runtimeStarted"/> runs once the runtime has started and before the window opens; opening the
+    /// window keeps the main thread busy for a good part of start-up, so work the application starts there on other
+    /// threads is done by the time the first scenes need it.
+    /// </summary>
+    public static DesktopHost Start(EngineOptions options, Action? runtimeStarted = null)
     {
         var services = Runtime.Start(options, openLogFile: true);
         try
         {
+            runtimeStarted?.Invoke();
             return new DesktopHost(options, services);
         }
         catch
@@ -119,9 +125,25 @@ public sealed class DesktopHost : IDisposable
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
+        try
+        {
+            return RunFrames(maxFrames, ref closed, clock, ref last, ref frames);
+        }
+        finally
+        {
+            // How often the 3D view was drawn against the frames the window ran (the pace its motion set).
+            if (Services.World is Rendering.RaylibWorldRenderer { ScenesDrawn: > 0 } world && clock.Elapsed.TotalSeconds > 0)
+                Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"3D view: {world.ScenesDrawn} frames drawn in {frames} window frames over {clock.Elapsed.TotalSeconds:F2} s ({world.ScenesDrawn / clock.Elapsed.TotalSeconds:F1} a second), {world.Pacing.FullRateDraws} of them while it was drawn every frame"));
+        }
+    }
+
+    private int RunFrames(int? maxFrames, ref bool closed, Stopwatch clock, ref double last, ref int frames)
+    {
         while (true)
         {
             if (Raylib.WindowShouldClose()) { Debug.Log("Window closed"); closed = true; break; }
+            var loading = SceneManager.isLoading;
             if (EngineLoop.RunEnded) break;
 
             var now = clock.Elapsed.TotalSeconds;
@@ -138,7 +160,10 @@ public sealed class DesktopHost : IDisposable
             if (!drew) Raylib.PollInputEvents();
             if (isLast) break;
 
-            if (FrameCap > 0)
+            // A scene that is loading builds a step a frame, so its frames, and the first frame of the scene it
+            // loaded, follow each other at once (the loader shows its progress as it goes); a run that has ended
+            // quits without waiting out the frame.
+            if (FrameCap > 0 && !loading && !SceneManager.isLoading && !EngineLoop.RunEnded)
             {
                 // Sleep out the rest of the frame; no busy wait, so an idle window costs next to nothing.
                 var target = 1.0 / FrameCap;
@@ -166,7 +191,7 @@ public sealed class DesktopHost : IDisposable
         var w = Screen.width;
         var h = Screen.height;
         var overlay = EngineLoop.Compositor.Render(w, h, out var overlayChanged);
-        if (overlayChanged) NoteDamage();
+        if (overlayChanged) NoteDamage(overlay.Width, overlay.Height);
         var world = Services.World;
         // Asked every frame, whatever the UI did: the 3D view keeps its own pace beneath a changing UI.
         var worldChanged = world?.NeedsRedraw ?? false;
@@ -207,7 +232,7 @@ public sealed class DesktopHost : IDisposable
         var w = Screen.width;
         var h = Screen.height;
         var overlay = EngineLoop.Compositor.Render(w, h, out var overlayChanged);
-        if (overlayChanged) NoteDamage();
+        if (overlayChanged) NoteDamage(overlay.Width, overlay.Height);
         if (overlayChanged || !_hasOverlay || _overlayW != overlay.Width || _overlayH != overlay.Height) Upload(overlay);
         // The picture shows the scene as it is now, not the last 3D frame the pacing drew.
         (Services.World as Rendering.RaylibWorldRenderer)?.RedrawNext();
@@ -242,20 +267,24 @@ public sealed class DesktopHost : IDisposable
             _overlayH = bitmap.Height;
             _hasOverlay = true;
         }
-        var d = _uploadDamage;
-        _uploadDamage = SKRectI.Empty;
-        if (!fresh && !d.IsEmpty && (d.Width < bitmap.Width || d.Height < bitmap.Height))
+        var damage = _uploadDamage;
+        var partial = !fresh && _damagePending && !damage.IsEmpty && !damage.IsFull;
+        _damagePending = false;
+        if (partial)
         {
-            // Only the rectangle the compositor redrew goes to the GPU, its rows packed into one buffer.
-            var rowBytes = d.Width * 4;
-            if (_uploadRows.Length < rowBytes * d.Height) _uploadRows = new byte[rowBytes * d.Height];
+            // Only the rectangles the compositor redrew go to the GPU, each with its rows packed into one buffer.
             var src = (byte*)bitmap.GetPixels();
             var stride = bitmap.RowBytes;
-            fixed (byte* dst = _uploadRows)
+            foreach (var d in damage.Rects)
             {
-                for (var y = 0; y < d.Height; y++)
-                    Buffer.MemoryCopy(src + (long)(d.Top + y) * stride + d.Left * 4, dst + (long)y * rowBytes, rowBytes, rowBytes);
-                Raylib.UpdateTextureRec(_overlay, new Rectangle(d.Left, d.Top, d.Width, d.Height), dst);
+                var rowBytes = d.Width * 4;
+                if (_uploadRows.Length < rowBytes * d.Height) _uploadRows = new byte[rowBytes * d.Height];
+                fixed (byte* dst = _uploadRows)
+                {
+                    for (var y = 0; y < d.Height; y++)
+                        Buffer.MemoryCopy(src + (long)(d.Top + y) * stride + d.Left * 4, dst + (long)y * rowBytes, rowBytes, rowBytes);
+                    Raylib.UpdateTextureRec(_overlay, new Rectangle(d.Left, d.Top, d.Width, d.Height), dst);
+                }
             }
             return;
         }
@@ -266,12 +295,20 @@ public sealed class DesktopHost : IDisposable
 
     // What the compositor redrew since the texture was last uploaded (a raster may happen on a frame that is
     // not presented).
-    private SKRectI _uploadDamage;
+    private readonly DamageRegion _uploadDamage = new();
+    private bool _damagePending;
 
-    private void NoteDamage()
+    private void NoteDamage(int width, int height)
     {
-        var d = EngineLoop.Compositor.LastDamage;
-        _uploadDamage = _uploadDamage.IsEmpty ? d : d.IsEmpty ? _uploadDamage : SKRectI.Union(_uploadDamage, d);
+        if (!_damagePending)
+        {
+            _uploadDamage.Reset(width, height);
+            _damagePending = true;
+        }
+        var rects = EngineLoop.Compositor.LastDamageRects;
+        // A raster that changed nothing visible still counts as changed: the whole picture goes up, as before.
+        if (rects.Count == 0) _uploadDamage.SetFull();
+        foreach (var d in rects) _uploadDamage.Add(d);
     }
 
     // ---- input -----------------------------------------------------------------------------------------
@@ -282,8 +319,10 @@ public sealed class DesktopHost : IDisposable
         var mouse = Raylib.GetMousePosition();
         if (mouse != _lastMouse)
         {
-            var delta = float.IsNaN(_lastMouse.X) ? Vector2.Zero : mouse - _lastMouse;
-            Feed(new InputEvent(InputEventKind.PointerMove, mouse, 0, 0, delta, Modifiers: mods));
+            var first = float.IsNaN(_lastMouse.X);
+            var delta = first ? Vector2.Zero : mouse - _lastMouse;
+            // Where the pointer is at start is no input of the learner's: the 3D view keeps its pace.
+            Feed(new InputEvent(InputEventKind.PointerMove, mouse, 0, 0, delta, Modifiers: mods), learner: !first);
             _lastMouse = mouse;
         }
         foreach (var (button, index) in MouseButtons)
@@ -350,10 +389,10 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Hands an input event to the engine; the 3D view is then drawn at the display's rate for a moment.</summary>
-    private void Feed(InputEvent e)
+    private void Feed(InputEvent e, bool learner = true)
     {
         Input.Enqueue(e);
-        (Services.World as Rendering.RaylibWorldRenderer)?.InputArrived();
+        if (learner) (Services.World as Rendering.RaylibWorldRenderer)?.InputArrived();
     }
 
     private static KeyModifiers Modifiers()
@@ -380,11 +419,15 @@ public sealed class DesktopHost : IDisposable
         _hasOverlay = false;
     }
 
-    /// <summary>Ends the run as the headless host does; the services close the window after what was drawn in it.</summary>
+    /// <summary>
+    /// Ends the run as the headless host does; the services close the window after what was drawn in it. Work the
+    /// run started in the background is waited for first (a run of one frame ends while it may still be going).
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        Resources.WaitForBackgroundWork(TimeSpan.FromSeconds(5));
         Runtime.Stop();
     }
 

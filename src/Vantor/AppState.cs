@@ -66,6 +66,7 @@ public static class AppState
     {
         (typeof(DataManager), new[] { "instance", "PostsInFlight" }, DataManager.ResetForTests),
         (typeof(Notice), new[] { "Recent", "Waiting" }, Notice.ResetForTests),
+        (typeof(ContentPrefetch), new[] { "_task", "_icons" }, ContentPrefetch.Drop),
     };
 
     /// <summary>Statics that rightly outlive a reset, and why.</summary>

@@ -104,7 +104,7 @@ public static class Program
             using var headless = HeadlessHost.Start(options, openLogFile: true);
             return RunScene(options, start, () => headless.Run(options.Frames, options.Screenshot));
         }
-        using var window = DesktopHost.Start(options);
+        using var window = DesktopHost.Start(options, ContentPrefetch.Begin);
         Vantor.Engine.Desktop.Rendering.RaylibWorldRenderer.Install(window.Services);
         return RunScene(options, start, () => window.Run(options.Frames, options.Screenshot));
     }
@@ -115,5 +115,49 @@ public static class Program
         if (options.Automate is { } script) EngineLoop.Director = AutomationDriver.Load(script);
         SceneManager.LoadScene(start);
         return run();
+    }
+}
+
+/// <summary>
+/// Work the entry panel needs, done on a worker while the window opens (which keeps the main thread busy for much
+/// of start-up): the content catalog is read, so the main menu finds it read, and the entry panel's vector icons
+/// are parsed (with the SVG library's cold start, tens of milliseconds) before it first draws them. The menu
+/// takes the catalog (<see cref="Take"/>, waiting for it when it is not done yet); a catalog that fails to load is
+/// left to the menu's own load, which names the fault on screen. A run that ends without building the menu leaves
+/// nothing behind (the application-state reset waits for the worker and drops what it read).
+/// </summary>
+internal static class ContentPrefetch
+{
+    private static Task<_Halden_.DataSource?>? _task;
+
+    private static VectorImage?[]? _icons;
+
+    /// <summary>The icons the entry panel draws.</summary>
+    public static readonly string[] EntryIcons = { "Icons/settings", "Icons/info" };
+
+    public static void Begin()
+    {
+        _task = Task.Run(static () =>
+        {
+            // Kept until the run ends, so the loader's release of unused assets leaves them for the entry panel.
+            _icons = EntryIcons.Select(p => Resources.Load<VectorImage>(p)).ToArray();
+            foreach (var icon in _icons) _ = icon?.Picture;
+            try { return _Halden_.DataSource.Load(); }
+            catch (Exception) { return null; }
+        });
+    }
+
+    /// <summary>The catalog read ahead, once; null when none was started or it did not load.</summary>
+    public static _Halden_.DataSource? Take()
+    {
+        var task = Interlocked.Exchange(ref _task, null);
+        return task?.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Waits for work still running and lets what it read go (the application-state reset).</summary>
+    internal static void Drop()
+    {
+        Interlocked.Exchange(ref _task, null)?.Wait();
+        _icons = null;
     }
 }

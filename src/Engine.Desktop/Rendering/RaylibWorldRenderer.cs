@@ -91,6 +91,9 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
     /// <summary>When the 3D view is drawn (the UI keeps the display's rate).</summary>
     public WorldPacing Pacing { get; } = new(WorldPacing.RateFromSettings());
 
+    /// <summary>How fast the picture moves on screen, which sets the pace.</summary>
+    public MotionGauge Motion { get; } = new();
+
     /// <summary>The 3D frame's resolution over the window's (the RenderScale3D setting; read when first drawn).</summary>
     public float RenderScale { get; set; } = float.NaN;
 
@@ -111,9 +114,11 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IDisposable
             if (camera is null) return false;
             if (_redraw || !_hasFrame) return true;
             var cameraMoved = CameraSignature(camera) != _drawnCamera;
-            // Between the frames the pacing allows nothing is compared, so skinning and blend shapes are not
-            // evaluated for a picture that would not be drawn.
-            if (!Pacing.Due(_clock.Elapsed.TotalSeconds, cameraMoved)) return false;
+            // The pace follows how fast the picture moves (read from the bones and shape weights, every frame);
+            // between the frames it allows nothing is compared, so skinning and blend shapes are not evaluated for
+            // a picture that would not be drawn.
+            var now = _clock.Elapsed.TotalSeconds;
+            if (!Pacing.Due(now, cameraMoved, Motion.Sample(camera, now))) return false;
             if (Signature() == _lastSignature) return false;
             _redraw = true;
             return true;

@@ -19,10 +19,11 @@ public interface IOverlayLayer
 public interface IDamageLayer
 {
     /// <summary>
-    /// The window-pixel rectangle the next paint changes (empty: nothing visible; the whole window: everything).
-    /// Asked once before each paint of the layer, and only when it needs one.
+    /// Adds to <paramref name="region"/> (empty, for a window of this size) the window-pixel rectangles the next
+    /// paint changes: none when nothing visible did, the whole window for everything. Asked once before each paint
+    /// of the layer, and only when it needs one.
     /// </summary>
-    SKRectI Damage(int width, int height);
+    void Damage(int width, int height, DamageRegion region);
 }
 
 /// <summary>
@@ -47,10 +48,21 @@ public sealed class FrameCompositor : IDisposable
     public int RasterCount { get; private set; }
 
     /// <summary>
-    /// The window-pixel rectangle the last raster changed (the whole bitmap when everything was redrawn); the host
-    /// uploads only this part.
+    /// The smallest window-pixel rectangle holding what the last raster changed (the whole bitmap when everything
+    /// was redrawn).
     /// </summary>
     public SKRectI LastDamage { get; private set; }
+
+    /// <summary>
+    /// The rectangles the last raster changed, disjoint (the whole bitmap alone when everything was redrawn); the
+    /// host uploads only these.
+    /// </summary>
+    public IReadOnlyList<SKRectI> LastDamageRects => _lastRects;
+
+    private readonly List<SKRectI> _lastRects = new();
+    private readonly DamageRegion _region = new();
+    private readonly DamageRegion _layerRegion = new();
+    private readonly SKRegion _clip = new();
 
     /// <summary>Whether layers that report their damage are redrawn only there (off: every raster is whole).</summary>
     public bool PartialRedraw { get; set; } = true;
@@ -85,22 +97,43 @@ public sealed class FrameCompositor : IDisposable
         }
         if (_layersChanged || _layers.Exists(l => l.NeedsRepaint))
         {
-            var full = new SKRectI(0, 0, width, height);
-            var damage = _layersChanged || !PartialRedraw ? full : SKRectI.Empty;
+            var region = _region;
+            region.Reset(width, height);
+            if (_layersChanged || !PartialRedraw) region.SetFull();
             // Every layer is asked, so each one settles what it tracks, even when another forces the whole window.
             foreach (var layer in _layers)
             {
                 if (!layer.NeedsRepaint) continue;
-                var d = layer is IDamageLayer dl ? dl.Damage(width, height) : full;
-                damage = damage.IsEmpty ? d : d.IsEmpty ? damage : SKRectI.Union(damage, d);
+                if (layer is IDamageLayer dl)
+                {
+                    _layerRegion.Reset(width, height);
+                    dl.Damage(width, height, _layerRegion);
+                    region.Add(_layerRegion);
+                }
+                else region.SetFull();
             }
-            damage = SKRectI.Intersect(damage, full);
             using var canvas = new SKCanvas(_bitmap);
-            // Inside the damaged rectangle every layer is drawn again from scratch, under a pixel-aligned clip, so
+            // Inside the damaged rectangles every layer is drawn again from scratch, under a pixel-aligned clip, so
             // the pixels there are the ones a whole redraw makes and the ones outside stay as they were.
-            if (damage != full) canvas.ClipRect(SKRect.Create(damage.Left, damage.Top, damage.Width, damage.Height), SKClipOperation.Intersect, false);
+            if (!region.IsFull)
+            {
+                if (region.Rects.Count == 1)
+                {
+                    var d = region.Rects[0];
+                    canvas.ClipRect(SKRect.Create(d.Left, d.Top, d.Width, d.Height), SKClipOperation.Intersect, false);
+                }
+                else
+                {
+                    // Several rectangles apart (or none): one clip of exactly their pixels.
+                    _clip.SetEmpty();
+                    foreach (var d in region.Rects) _clip.Op(d, SKRegionOperation.Union);
+                    canvas.ClipRegion(_clip, SKClipOperation.Intersect);
+                }
+            }
             canvas.Clear(SKColors.Transparent);
-            LastDamage = damage;
+            LastDamage = region.Bounds;
+            _lastRects.Clear();
+            _lastRects.AddRange(region.Rects);
             if (Enabled)
             {
                 foreach (var layer in _layers.ToArray())
@@ -144,5 +177,6 @@ public sealed class FrameCompositor : IDisposable
     {
         _bitmap?.Dispose();
         _bitmap = null;
+        _clip.SetEmpty();
     }
 }

@@ -276,7 +276,7 @@ public static class Resources
     private static void WarmUpSvg()
     {
         if (Interlocked.Exchange(ref _svgWarmedUp, 1) != 0) return;
-        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        _svgWarmUp = Task.Run(static () =>
         {
             try
             {
@@ -292,8 +292,17 @@ public static class Resources
             {
                 // Only a warm-up: the real pictures report their own faults.
             }
-        }, null);
+        });
     }
+
+    private static Task? _svgWarmUp;
+
+    /// <summary>
+    /// Waits (at most <paramref name="timeout"/>) for the work started in the background on first use, so a run
+    /// that ends at once (a first frame, then quit) does not leave the process while a worker is still inside the
+    /// native drawing library. True when nothing is left running.
+    /// </summary>
+    public static bool WaitForBackgroundWork(TimeSpan timeout) => _svgWarmUp is not { } t || t.Wait(timeout);
 
     private static (SKPicture, float, float) BuildVectorOrEmpty(ResourceFile f)
     {

@@ -174,6 +174,9 @@ public static class SceneManager
 
     internal static bool HasPendingLoads => Pending.Count > 0;
 
+    /// <summary>Whether a scene is being loaded (a load has begun and its scene is not active yet).</summary>
+    public static bool isLoading => Pending.Count > 0;
+
     internal static IEnumerable<GameObject> RunningRoots()
     {
         foreach (var s in new[] { Active, Persistent })

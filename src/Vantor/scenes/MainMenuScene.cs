@@ -6,7 +6,7 @@ namespace Vantor.Scenes;
 
 /// <summary>
 /// The main menu: the navigation controller and its eleven panels, each panel an object with its own UI document.
-/// The panels start disabled; the controller enables and wires them when it starts.
+/// The panels start disabled; the controller wires them when it starts, and each is built when first shown.
 /// </summary>
 public sealed class MainMenuScene : SceneBuilder
 {
@@ -20,7 +20,7 @@ public sealed class MainMenuScene : SceneBuilder
         DataSource dataSource;
         try
         {
-            dataSource = DataSource.Load();
+            dataSource = ContentPrefetch.Take() ?? DataSource.Load();
         }
         catch (Exception e)
         {
@@ -54,6 +54,9 @@ public sealed class MainMenuScene : SceneBuilder
         document.templatePath = TemplateFolder + templateName;
         var panel = go.AddComponent<T>();
         panel.document = document;
+        // Neither is built until the panel is first shown (MainMenuPanel.EnsureBuilt), so opening the menu builds
+        // only the panel it opens on.
+        document.enabled = false;
         panel.enabled = false;
         return panel;
     }

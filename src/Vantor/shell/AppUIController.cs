@@ -2,8 +2,9 @@ using _Halden_;
 using Vantor.Engine;
 
 /// <summary>
-/// Runs the main menu scene: wires the eleven panels, shows one at a time, routes the contents and decides which
-/// panel opens when the scene is entered again after an activity. Only its static fields outlive the scene.
+/// Runs the main menu scene: wires the eleven panels (each is built when it is first shown), shows one at a time,
+/// routes the contents and decides which panel opens when the scene is entered again after an activity. Only its
+/// static fields outlive the scene.
 /// </summary>
 public partial class AppUIController : MonoBehaviour
 {
@@ -49,7 +50,6 @@ public partial class AppUIController : MonoBehaviour
 
         // the contents panel
         tocScreen.dataSource = dataSource;
-        tocScreen.enabled = true;
         tocScreen.onCloseButton = onTOCCloseButton;
         tocScreen.onContentButton = onTOCContentButton;
 
@@ -61,7 +61,6 @@ public partial class AppUIController : MonoBehaviour
         }
 
         // the entry, settings, data admin, welcome, topic and objective panels
-        enterInfoScreen.enabled = true;
         enterInfoScreen.onSettingsButton = () => Show(settingsScreen);
         enterInfoScreen.onInfoButton = () => Show(aboutScreen);
         enterInfoScreen.onSaveButton = onSaveButton;
@@ -70,12 +69,9 @@ public partial class AppUIController : MonoBehaviour
             TOCScreen.returnTargetName = "enterInfoScreen";
             Show(tocScreen);
         };
-        settingsScreen.enabled = true;
         settingsScreen.onCloseButton = () => Show(enterInfoScreen);
         settingsScreen.onDataAdminButton = () => Show(dataAdminScreen);
-        dataAdminScreen.enabled = true;
         dataAdminScreen.onCloseButton = () => Show(settingsScreen);
-        introUIScreen.enabled = true;
         introUIScreen.onContinueButton = () => Show(topicSelectScreen);
         introUIScreen.onAccountButtonClick = () => Show(enterInfoScreen);
         introUIScreen.onTOCButton = () =>
@@ -83,10 +79,8 @@ public partial class AppUIController : MonoBehaviour
             TOCScreen.returnTargetName = "introUIScreen";
             Show(tocScreen);
         };
-        topicSelectScreen.enabled = true;
         topicSelectScreen.onTopicButtonClick = onTopicButtonClick;
         topicSelectScreen.onBackButtonClick = () => Show(introUIScreen);
-        objectiveSelectScreen.enabled = true;
         objectiveSelectScreen.onObjectiveButtonClick = onObjectiveButtonClick;
         objectiveSelectScreen.onBackButtonClick = () =>
         {
@@ -103,11 +97,9 @@ public partial class AppUIController : MonoBehaviour
         sjtSelectScreen.dataSource = dataSource;
 
         // the activity and SJT panels
-        topicActivitySelectScreen.enabled = true;
         topicActivitySelectScreen.onTopicActivityButtonButtonClick = onTopicActivityButtonClick;
         topicActivitySelectScreen.onBackButtonClick = () =>
             Show(AppPrefs.ControlGroupOptionEnabled ? enterInfoScreen : objectiveSelectScreen);
-        sjtSelectScreen.enabled = true;
         sjtSelectScreen.onSJTButtonClick = onSJTButtonClick;
         sjtSelectScreen.onBackButtonClick = () =>
         {
@@ -115,9 +107,7 @@ public partial class AppUIController : MonoBehaviour
             lastTargetScreen = LastTargetScreen.TopicActivitySelect;
             Show(topicActivitySelectScreen);
         };
-        rapidRefreshScreen.enabled = true;
         rapidRefreshScreen.onBackButtonClick = () => Show(topicSelectScreen);
-        aboutScreen.enabled = true;
         aboutScreen.onBackButtonClick = () => Show(enterInfoScreen);
 
         // back on the panel the menu was last left from (the entry panel at first)
@@ -139,13 +129,15 @@ public partial class AppUIController : MonoBehaviour
     /// <summary>Every navigation: hide all panels, then show one.</summary>
     public void Show(IShowable panel)
     {
+        // A panel is built the first time it is shown, before its own Show reads what building binds.
+        (panel as MainMenuPanel)?.EnsureBuilt();
         hideAll();
         panel.Show();
     }
 
     /// <summary>The panel on screen, or null while none is.</summary>
     public MainMenuPanel? CurrentPanel =>
-        Panels.OfType<MainMenuPanel>().FirstOrDefault(p => p.rootElement?.style.display.value == Vantor.Engine.UI.DisplayStyle.Flex);
+        Panels.OfType<MainMenuPanel>().FirstOrDefault(p => p.IsShown);
 
     private void onSaveButton(string userID)
     {

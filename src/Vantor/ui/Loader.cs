@@ -43,8 +43,13 @@ namespace _Halden_
                 ShowProgress(0);
             }
 
-            yield return Resources.UnloadUnusedAssets();
-            GC.Collect();
+            // A loader in the run's first frame is the start-up: no scene ran before it, so there is nothing to
+            // release (and what start-up read ahead for the first panel stays).
+            if (Time.frameCount > 1)
+            {
+                yield return Resources.UnloadUnusedAssets();
+                GC.Collect();
+            }
 
             var target = destination;
             destination = null;

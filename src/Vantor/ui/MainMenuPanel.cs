@@ -6,7 +6,8 @@ using Vantor.Engine.UI;
 /// <summary>
 /// What every panel of the main menu shares: its UI document on the same object, the root of that document, and
 /// the lookups, overlays and scroll restoring the panels all do. Each panel rebuilds from its template whenever it
-/// is enabled.
+/// is enabled. A panel that starts disabled is built the first time it is needed (<see cref="EnsureBuilt"/>: when
+/// it is first shown, or its root first asked for), so the menu opens without building the panels it hides.
 /// </summary>
 public abstract class MainMenuPanel : MonoBehaviour, IShowable
 {
@@ -15,24 +16,62 @@ public abstract class MainMenuPanel : MonoBehaviour, IShowable
 
     public UIDocument? document;
 
-    /// <summary>The panel's root element, taken from the document each time the panel is enabled.</summary>
-    public VisualElement? rootElement;
+    private VisualElement? _root;
+    private bool _wasEnabled;
+
+    /// <summary>
+    /// The panel's root element, taken from the document each time the panel is enabled. Asking for it builds a
+    /// panel that was never enabled yet.
+    /// </summary>
+    public VisualElement? rootElement
+    {
+        get
+        {
+            EnsureBuilt();
+            return _root;
+        }
+        set => _root = value;
+    }
+
+    /// <summary>Whether the panel has been built (enabled at least once): a panel never built shows nothing.</summary>
+    public bool IsBuilt => _wasEnabled;
+
+    /// <summary>Whether the panel is on screen: built and shown (hidden and unbuilt panels are not).</summary>
+    public bool IsShown => _root?.style.display.value == DisplayStyle.Flex;
+
+    /// <summary>
+    /// Builds the panel when it was never enabled: its document instantiates the template and the panel binds to
+    /// it. A panel disabled after it was built stays disabled.
+    /// </summary>
+    public void EnsureBuilt()
+    {
+        if (_wasEnabled || isDestroyed) return;
+        enabled = true;
+    }
 
     protected override void OnEnable()
     {
+        var first = !_wasEnabled;
+        _wasEnabled = true;
         document ??= GetComponent<UIDocument>();
         if (document is null) throw new InvalidOperationException(GetType().Name + " needs a UIDocument on its object");
-        rootElement = document.rootVisualElement;
+        // The menu leaves a panel's document off until the panel is first built.
+        if (!document.enabled) document.enabled = true;
+        _root = document.rootVisualElement;
+        // Built, a panel is hidden until it is shown, as the menu hides every panel but the one it shows.
+        if (first) _root.style.display = DisplayStyle.None;
     }
 
     public virtual void Show()
     {
-        if (rootElement is not null) rootElement.style.display = DisplayStyle.Flex;
+        EnsureBuilt();
+        if (_root is not null) _root.style.display = DisplayStyle.Flex;
     }
 
+    /// <summary>Hides the panel; a panel never built has nothing on screen and stays unbuilt.</summary>
     public virtual void Hide()
     {
-        if (rootElement is not null) rootElement.style.display = DisplayStyle.None;
+        if (_root is not null) _root.style.display = DisplayStyle.None;
     }
 
     /// <summary>The element of the template with that name; its absence is an authoring fault, named plainly.</summary>

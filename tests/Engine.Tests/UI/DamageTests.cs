@@ -109,9 +109,9 @@ public class DamageTests
     {
         using var ui = new UiHarness(Uxml, Uss);
         ui.Step(2);
-        foreach (var change in new[] { "text", "hover", "class", "move", "scroll", "rotate", "opacity", "clipped-text", "spilling-text", "remove", "add" })
+        foreach (var change in new[] { "text", "hover", "class", "move", "scroll", "rotate", "opacity", "clipped-text", "spilling-text", "remove", "add", "text+scroll", "hover+class" })
         {
-            Apply(ui, change);
+            foreach (var part in change.Split('+')) Apply(ui, part);
             ui.Step();
             var partial = Pixels(EngineLoop.Compositor.Render(Screen.width, Screen.height, out _));
             var whole = FullRedraw(ui);
@@ -137,6 +137,32 @@ public class DamageTests
         ui.Step();
         Assert.Equal(new SKRectI(0, 0, Screen.width, Screen.height), EngineLoop.Compositor.LastDamage);
         Assert.Equal(partial, ui.Panel.PartialPaintCount);
+    }
+
+    [Fact]
+    public void Two_changes_far_apart_are_redrawn_as_two_small_rectangles_that_match_a_whole_redraw()
+    {
+        using var ui = new UiHarness(Uxml, Uss);
+        ui.Step(2);
+        // The status text at the top right, the short label near the bottom left.
+        ui.Q<Label>("status").text = "Signed in as medic 7";
+        ui.Q<Label>("spill").text = "Shorter";
+        ui.Step();
+        var rects = EngineLoop.Compositor.LastDamageRects.ToArray();
+        var partial = Pixels(EngineLoop.Compositor.Render(Screen.width, Screen.height, out _)).ToArray();
+        Assert.Equal(2, rects.Length);
+        long area = rects.Sum(r => (long)r.Width * r.Height);
+        var bounds = EngineLoop.Compositor.LastDamage;
+        // Together they are a small part of the window, and far smaller than the box holding both.
+        Assert.True(area < Screen.width * Screen.height / 20, "damage " + string.Join(" + ", rects));
+        Assert.True(area * 4 < (long)bounds.Width * bounds.Height, "damage " + string.Join(" + ", rects) + " in " + bounds);
+        foreach (var name in new[] { "status", "spill" })
+        {
+            var b = ui.Q(name).worldBound;
+            var r = new SKRectI((int)b.x, (int)b.y, (int)b.xMax, (int)b.yMax);
+            Assert.Contains(rects, d => d.Contains(r));
+        }
+        Assert.Equal(FullRedraw(ui), partial);
     }
 
     [Fact]

@@ -201,7 +201,7 @@ public sealed partial class Panel : IPanel, IFrameSystem, IOverlayLayer, IDamage
     // ---- damage -----------------------------------------------------------------------------------------
 
     /// <summary>Damage covering more than this share of the panel redraws the whole of it.</summary>
-    public const float FullRedrawShare = 0.5f;
+    public const float FullRedrawShare = DamageRegion.FullShare;
 
     /// <summary>Panel units added around each element's box for what its drawing spills past it (anti-aliased edges, glyph overhang).</summary>
     public const float PaintOverflow = 4f;
@@ -223,44 +223,32 @@ public sealed partial class Panel : IPanel, IFrameSystem, IOverlayLayer, IDamage
     }
 
     /// <summary>
-    /// The window-pixel rectangle the next raster must redraw: the union of the old and new rectangles of every
-    /// element that changed, moved, appeared or went away since the last raster, or the whole window when that
-    /// covers more than <see cref="FullRedrawShare"/> of it. Takes the elements' invalidation flags.
+    /// The window-pixel rectangles the next raster must redraw: the old and new rectangles of every element that
+    /// changed, moved, appeared or went away since the last raster, merged where they overlap or lie close (a few
+    /// rectangles, see <see cref="DamageRegion"/>), or the whole window when they cover more than
+    /// <see cref="FullRedrawShare"/> of it. Takes the elements' invalidation flags.
     /// </summary>
-    SKRectI IDamageLayer.Damage(int width, int height) => Damage(width, height);
+    void IDamageLayer.Damage(int width, int height, DamageRegion region) => Damage(width, height, region);
 
-    internal SKRectI Damage(int width, int height)
+    internal void Damage(int width, int height, DamageRegion region)
     {
-        var full = new SKRectI(0, 0, width, height);
         var stamp = ++_paintStamp;
-        var acc = new DamageAccumulator();
+        var acc = new DamageAccumulator(region, Math.Min(width / ReferenceWidth, height / ReferenceHeight));
         _paintedNext.Clear();
         Track(_root, stamp, ref acc);
         foreach (var e in _painted)
             if (e.PaintedStamp != stamp) acc.Add(e.PaintedBound);
         (_painted, _paintedNext) = (_paintedNext, _painted);
         _paintedNext.Clear();
-        _lastDamage = DamageRect(acc, width, height);
-        return _lastDamage;
-    }
-
-    private SKRectI _lastDamage;
-
-    private SKRectI DamageRect(DamageAccumulator acc, int width, int height)
-    {
-        var full = new SKRectI(0, 0, width, height);
         if (_fullDamage)
         {
             _fullDamage = false;
-            return full;
+            region.SetFull();
         }
-        if (!acc.Any) return SKRectI.Empty;
-        var s = Math.Min(width / ReferenceWidth, height / ReferenceHeight);
-        var r = SKRectI.Intersect(SKRectI.Ceiling(new SKRect(acc.MinX * s, acc.MinY * s, acc.MaxX * s, acc.MaxY * s), true), full);
-        if (r.IsEmpty) return SKRectI.Empty;
-        if ((long)r.Width * r.Height > FullRedrawShare * width * height) return full;
-        return r;
+        _lastDamageFull = region.IsFull;
     }
+
+    private bool _lastDamageFull = true;
 
     private void Track(VisualElement e, int stamp, ref DamageAccumulator acc)
     {
@@ -318,29 +306,23 @@ public sealed partial class Panel : IPanel, IFrameSystem, IOverlayLayer, IDamage
     // Exact, and a NaN box never matches: an element without a layout is always damaged.
     private static bool SameRect(Rect a, Rect b) => a.x == b.x && a.y == b.y && a.width == b.width && a.height == b.height;
 
-    private struct DamageAccumulator
+    // Panel-unit rectangles into window pixels (rounded outwards), into the region.
+    private readonly struct DamageAccumulator(DamageRegion region, float scale)
     {
-        public bool Any;
-        public float MinX, MinY, MaxX, MaxY;
-
         public void Add(Rect r)
         {
             if (float.IsNaN(r.x) || float.IsNaN(r.y) || float.IsNaN(r.width) || float.IsNaN(r.height))
             {
                 // No usable rectangle: the whole panel.
-                r = new Rect(-1e6f, -1e6f, 2e6f, 2e6f);
-            }
-            if (r.width <= 0 || r.height <= 0) return;
-            if (!Any)
-            {
-                Any = true;
-                MinX = r.x; MinY = r.y; MaxX = r.xMax; MaxY = r.yMax;
+                region.SetFull();
                 return;
             }
-            MinX = MathF.Min(MinX, r.x);
-            MinY = MathF.Min(MinY, r.y);
-            MaxX = MathF.Max(MaxX, r.xMax);
-            MaxY = MathF.Max(MaxY, r.yMax);
+            if (r.width <= 0 || r.height <= 0) return;
+            var px = new SKRect(r.x * scale, r.y * scale, r.xMax * scale, r.yMax * scale);
+            // Far outside the window (a huge or far-off box) is clipped before the conversion to whole pixels.
+            px = new SKRect(MathF.Max(px.Left, -1f), MathF.Max(px.Top, -1f), MathF.Min(px.Right, 1e7f), MathF.Min(px.Bottom, 1e7f));
+            if (px.Right <= px.Left || px.Bottom <= px.Top) return;
+            region.Add(SKRectI.Ceiling(px, true));
         }
     }
 
@@ -348,8 +330,8 @@ public sealed partial class Panel : IPanel, IFrameSystem, IOverlayLayer, IDamage
     {
         _repaint = false;
         PaintCount++;
-        if (_lastDamage != new SKRectI(0, 0, width, height)) PartialPaintCount++;
-        _lastDamage = new SKRectI(0, 0, width, height);
+        if (!_lastDamageFull) PartialPaintCount++;
+        _lastDamageFull = true;
         var s = Math.Min(width / ReferenceWidth, height / ReferenceHeight);
         canvas.Save();
         canvas.Scale(s, s);

@@ -15,7 +15,7 @@ public static class Infant
     /// <summary>Centre of the head's sculpt in the head bone's space.</summary>
     public static readonly Vector3 HeadCentre = new(0, 0.075f, 0.004f);
     public const float EyeRadius = 0.0092f, EyeSpacing = 0.0205f;
-    public const float LidThickness = 0.0034f, LidGap = 0.0005f;
+    public const float LidThickness = 0.0044f, LidGap = 0.0005f;
     /// <summary>Half the height of the open eye's aperture at its middle, and its half width, in degrees on the eyeball.</summary>
     public const float ApertureHalfHeight = 24f, ApertureHalfWidth = 58f;
 

@@ -463,7 +463,7 @@ public static class InfantBake
     };
 
     /// <summary>The skin as it lies in the rest pose (linear-blend skinned here, as the renderer does).</summary>
-    private static List<Vector3> RestSkin(List<Vector3> skin, List<(int[], float[])> inf)
+    private static Matrix4x4[] RestWorld()
     {
         var bones = Infant.Bones;
         var world = new Matrix4x4[bones.Count];
@@ -473,6 +473,13 @@ public static class InfantBake
             var local = Matrix4x4.CreateFromQuaternion(Quaternion.CreateFromYawPitchRoll(e.Y, e.X, e.Z)) * Matrix4x4.CreateTranslation(bones[i].Local);
             world[i] = bones[i].Parent < 0 ? local : local * world[bones[i].Parent];
         }
+        return world;
+    }
+
+    private static List<Vector3> RestSkin(List<Vector3> skin, List<(int[], float[])> inf)
+    {
+        var bones = Infant.Bones;
+        var world = RestWorld();
         var skinM = bones.Select((b, i) => b.Inverse * world[i]).ToArray();
         return skin.Select((p, v) =>
         {
@@ -486,7 +493,7 @@ public static class InfantBake
     /// <summary>
     /// A blanket over the legs and the lower belly of the infant lying at rest: a sheet laid over the skin with some
     /// slack, stiffened by smoothing so it bridges the dips between the legs, hanging down to the mattress at its
-    /// sides. It moves with the hips.
+    /// sides. It is skinned to the body under it.
     /// </summary>
     private static BakedMesh DrapedBlanket(List<Vector3> skin, List<(int[], float[])> inf)
     {
@@ -523,8 +530,28 @@ public static class InfantBake
         }
         var mesh = new BakedMesh { Name = Blanket };
         var hips = Infant.Find("Hips");
-        // The sheet is laid in the rest pose; the hips' bind pose takes it back to the bind space the skin is in.
-        var hipsRest = Infant.Bones[hips].World;
+        var hipsOnly = (new[] { hips, 0, 0, 0 }, new[] { 1f, 0, 0, 0 });
+        // Each point of the sheet follows the body under it: it takes the bone weights of the nearest skin (in the
+        // rest pose it is laid in), fading to the hips alone where it hangs free at the sides, so it rides on kicking
+        // legs and the breathing belly. Its place in the bind space is found through the rest pose's blended skinning.
+        var restWorld = RestWorld();
+        var skinRest = Infant.Bones.Select((b, i) => b.Inverse * restWorld[i]).ToArray();
+        var grid = new Dictionary<(int, int, int), List<int>>();
+        const float gcell = 0.02f;
+        (int, int, int) G(Vector3 q) => ((int)MathF.Floor(q.X / gcell), (int)MathF.Floor(q.Y / gcell), (int)MathF.Floor(q.Z / gcell));
+        for (var v = 0; v < rest.Count; v++)
+        {
+            if (!grid.TryGetValue(G(rest[v]), out var list)) grid[G(rest[v])] = list = new List<int>();
+            list.Add(v);
+        }
+        var weights = new Dictionary<int, float>[rows + 1, cols + 1];
+        var places = new Vector3[rows + 1, cols + 1];
+        static Dictionary<int, float> Dict((int[] B, float[] W) w)
+        {
+            var d = new Dictionary<int, float>();
+            for (var k = 0; k < 4; k++) if (w.W[k] > 0) d[w.B[k]] = d.GetValueOrDefault(w.B[k]) + w.W[k];
+            return d;
+        }
         for (var r = 0; r <= rows; r++)
             for (var c = 0; c <= cols; c++)
             {
@@ -532,9 +559,53 @@ public static class InfantBake
                 var y = y0 + (y1 - y0) * r / rows;
                 // A soft wave along the hem and the top fold.
                 var z = height[r, c] + 0.0025f * MathF.Sin(c * 0.9f) * Smooth(0.03f, 0.075f, y);
-                mesh.Positions.Add(Vector3.Transform(new Vector3(x, y, z), hipsRest * Infant.Bones[hips].Inverse));
+                var p = new Vector3(x, y, z);
+                var (nearest, dist) = (-1, float.MaxValue);
+                var g = G(p);
+                for (var gx = g.Item1 - 2; gx <= g.Item1 + 2; gx++)
+                    for (var gy = g.Item2 - 2; gy <= g.Item2 + 2; gy++)
+                        for (var gz = g.Item3 - 2; gz <= g.Item3 + 2; gz++)
+                            if (grid.TryGetValue((gx, gy, gz), out var list))
+                                foreach (var v in list)
+                                {
+                                    var d = Vector3.Distance(rest[v], p);
+                                    if (d < dist) (nearest, dist) = (v, d);
+                                }
+                weights[r, c] = Dict(nearest < 0 ? hipsOnly : Mix(inf[nearest], hipsOnly, Smooth(0.015f, 0.04f, dist)));
+                places[r, c] = p;
+            }
+        // Cloth spreads a pull over some distance: the weights are smoothed across the sheet, so the part between
+        // the legs stretches evenly instead of tearing along the line where one leg's weights meet the other's.
+        for (var pass = 0; pass < 8; pass++)
+        {
+            var next = new Dictionary<int, float>[rows + 1, cols + 1];
+            for (var r = 0; r <= rows; r++)
+                for (var c = 0; c <= cols; c++)
+                {
+                    var sum = new Dictionary<int, float>();
+                    void AddFrom(int rr, int cc, float k)
+                    {
+                        if (rr < 0 || rr > rows || cc < 0 || cc > cols) return;
+                        foreach (var (b, v) in weights[rr, cc]) sum[b] = sum.GetValueOrDefault(b) + v * k;
+                    }
+                    AddFrom(r, c, 2); AddFrom(r - 1, c, 1); AddFrom(r + 1, c, 1); AddFrom(r, c - 1, 1); AddFrom(r, c + 1, 1);
+                    next[r, c] = sum;
+                }
+            weights = next;
+        }
+        for (var r = 0; r <= rows; r++)
+            for (var c = 0; c <= cols; c++)
+            {
+                var top = weights[r, c].OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key).Take(4).ToList();
+                while (top.Count < 4) top.Add(new KeyValuePair<int, float>(0, 0));
+                var total = top.Sum(kv => kv.Value);
+                var w = (top.Select(kv => kv.Key).ToArray(), top.Select(kv => kv.Value / total).ToArray());
+                var m = new Matrix4x4();
+                for (var k = 0; k < 4; k++) if (w.Item2[k] > 0) m += skinRest[w.Item1[k]] * w.Item2[k];
+                Matrix4x4.Invert(m, out var toBind);
+                mesh.Positions.Add(Vector3.Transform(places[r, c], toBind));
                 mesh.Uvs.Add(new Vector2(c / (float)cols, r / (float)rows));
-                mesh.Influences.Add((new[] { hips, 0, 0, 0 }, new[] { 1f, 0, 0, 0 }));
+                mesh.Influences.Add(w);
             }
         for (var r = 0; r < rows; r++)
             for (var c = 0; c < cols; c++)

@@ -79,10 +79,12 @@ public static class Medic
     private static void Sculpt()
     {
         // Trunk: pelvis, waist and chest blended widely into one torso; shoulders rounded into the arms.
-        Shape("Hips", p => Ellipsoid(p, new Vector3(0, -0.025f, -0.004f), new Vector3(0.162f, 0.12f, 0.105f)));
-        Shape("Spine", p => Ellipsoid(p, new Vector3(0, -0.005f, 0.01f), new Vector3(0.16f, 0.135f, 0.108f)));
-        Shape("Chest", p => Ellipsoid(p, new Vector3(0, 0.075f, -0.004f), new Vector3(0.164f, 0.2f, 0.1f)));
-        Shape("Chest", p => Capsule(p, new Vector3(-0.115f, 0.19f, -0.006f), new Vector3(0.115f, 0.19f, -0.006f), 0.062f));
+        // An adult's straight trunk in a loose top: the waist as wide as the hips, the chest broader and flatter in
+        // front, square shoulders, so nothing reads as a waistline or a bust.
+        Shape("Hips", p => Ellipsoid(p, new Vector3(0, -0.025f, -0.004f), new Vector3(0.15f, 0.12f, 0.1f)));
+        Shape("Spine", p => Ellipsoid(p, new Vector3(0, -0.005f, 0.004f), new Vector3(0.158f, 0.15f, 0.104f)));
+        Shape("Chest", p => Ellipsoid(p, new Vector3(0, 0.07f, -0.01f), new Vector3(0.172f, 0.21f, 0.098f)));
+        Shape("Chest", p => Capsule(p, new Vector3(-0.12f, 0.185f, -0.008f), new Vector3(0.12f, 0.185f, -0.008f), 0.064f));
         Shape("Neck", p => RoundCone(p, new Vector3(0, -0.03f, -0.006f), new Vector3(0, 0.09f, 0.008f), 0.056f, 0.05f));
         Shape("Head", p => HeadShape(p - HeadCentre));
         foreach (var (s, x) in new[] { ("L", -1f), ("R", 1f) })
@@ -93,7 +95,7 @@ public static class Medic
             Shape("Forearm." + s, p => RoundCone(p, Vector3.Zero, new Vector3(0, -0.195f, 0), 0.042f, 0.035f));
             Shape("Forearm." + s, p => RoundCone(p, new Vector3(0, -0.17f, 0.002f), new Vector3(0, -0.25f, 0.003f), 0.03f, 0.0265f));
             Shape("Hand." + s, p => Glove(p, x));
-            Shape("Thigh." + s, p => RoundCone(p, new Vector3(0, 0.01f, -0.004f), new Vector3(0, -0.44f, 0), 0.082f, 0.058f));
+            Shape("Thigh." + s, p => RoundCone(p, new Vector3(0, 0.01f, -0.004f), new Vector3(0, -0.44f, 0), 0.076f, 0.056f));
             Shape("Shin." + s, p => RoundCone(p, Vector3.Zero, new Vector3(0, -0.4f, -0.005f), 0.058f, 0.046f));
             Shape("Foot." + s, p => Shoe(p));
         }
@@ -113,8 +115,8 @@ public static class Medic
 
     /// <summary>
     /// A gloved hand hanging down the bone: a palm, four fingers that curl a little towards the palm (-Z) and a
-    /// thumb beside it. The contact points the gestures are solved for (<see cref="PalmPoint"/>,
-    /// <see cref="FingertipPoint"/>) are where this hand has always pressed.
+    /// thumb beside it. The runtime's contact points (MedicModel.PalmPoint, MedicModel.FingertipPoint) lie on the
+    /// palm's surface and the fingertips' pads of this hand.
     /// </summary>
     private static float Glove(Vector3 p, float x)
     {

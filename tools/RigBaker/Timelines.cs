@@ -29,11 +29,11 @@ public static class Timelines
         (Thigh("L"), V(-45, 0, -28)), (Shin("L"), V(70, 0, 0)), (Foot("L"), V(-25, 0, 0)), (Thigh("R"), V(-45, 0, 28)), (Shin("R"), V(70, 0, 0)), (Foot("R"), V(-25, 0, 0)),
     };
 
-    // The medic's left arm hangs at the side, clear of the infant and the table.
+    // The medic's arms hang at the sides, clear of the infant and the table.
     private static readonly List<(string Path, Num[] Rot)> MedicRest = new()
     {
         ("Hips", V(0, 0, 0)), ("Hips/Spine", V(18, 0, 0)), (Chest, V(14, 0, 0)), (Neck, V(10, 0, 0)), (Head, V(22, 0, 0)),
-        (Arm("L"), V(-14, 0, -6)), (Fore("L"), V(-22, 0, 0)), (Hand("L"), V(10, 0, 0)), (Arm("R"), V(-40, 0, 8)), (Fore("R"), V(-35, 0, 0)), (Hand("R"), V(10, 0, 0)),
+        (Arm("L"), V(-14, 0, -6)), (Fore("L"), V(-22, 0, 0)), (Hand("L"), V(10, 0, 0)), (Arm("R"), V(-14, 0, 6)), (Fore("R"), V(-22, 0, 0)), (Hand("R"), V(10, 0, 0)),
         (Thigh("L"), V(0, 0, -3)), (Shin("L"), V(0, 0, 0)), (Foot("L"), V(0, 0, 0)), (Thigh("R"), V(0, 0, 3)), (Shin("R"), V(0, 0, 0)), (Foot("R"), V(0, 0, 0)),
     };
 
@@ -292,7 +292,31 @@ public static class Timelines
         public Num[] Get(string path) => this.FirstOrDefault(p => p.Path == path).Rot ?? Z0;
     }
 
-    private static Pose P(Num spine, Num[] a, Num f, Num h) => new() { ("Hips/Spine", V(spine, 0, 0)), (Arm("R"), a), (Fore("R"), V(f, 0, 0)), (Hand("R"), V(h, 0, 0)) };
+    // The right arm's reaching posture the contact poses are given from: the arm forward and the elbow bent, the hand
+    // over the table. A pose's values are added to it (and the rest pose taken off, as the tracks add it back).
+    private static readonly Num[] ReachArm = V(-40, 0, 8), ReachFore = V(-35, 0, 0), ReachHand = V(10, 0, 0);
+
+    private static Num[] FromReach(string path, Num[] reach, Num[] d)
+    {
+        var rest = MedicRest.First(r => r.Path == path).Rot;
+        return new[] { (reach[0] - rest[0] + d[0]).Round(2), (reach[1] - rest[1] + d[1]).Round(2), (reach[2] - rest[2] + d[2]).Round(2) };
+    }
+
+    private static Pose P(Num spine, Num[] a, Num[] f, Num[] h) => new()
+    {
+        ("Hips/Spine", V(spine, 0, 0)), (Arm("R"), FromReach(Arm("R"), ReachArm, a)), (Fore("R"), FromReach(Fore("R"), ReachFore, f)), (Hand("R"), FromReach(Hand("R"), ReachHand, h)),
+    };
+
+    /// <summary>A right-arm pose with the left arm's (upper arm, forearm, hand) added, relative to the rest pose.</summary>
+    private static Pose Both(Pose right, Num[] arm, Num[] fore, Num[] hand)
+    {
+        var p = new Pose();
+        p.AddRange(right);
+        p.Add((Arm("L"), arm));
+        p.Add((Fore("L"), fore));
+        p.Add((Hand("L"), hand));
+        return p;
+    }
 
     private static Pose Nudge(Pose p, string key, Num[] d)
     {
@@ -316,54 +340,71 @@ public static class Timelines
     {
         var med = new Dictionary<string, string>();
         med["Medic_Idle"] = Mk("Medic_Idle", 6, "Loop", new List<JObj> { Mr("Hips/Spine", K((0, Z0), (3, V(2, 0, 1)), (6, Z0))), Mr(Head, K((0, Z0), (3, V(0, 6, 0)), (6, Z0))) }, who: "Medic");
-        med["Medic_Sound_Clap"] = M("Medic_Sound_Clap", 3.0, new List<JObj>
+        // On the way out and back a hand passes by the chest, well above the table, rather than sweeping low across it.
+        var ready = P(0, V(45, 0, 0), V(-75, 0, 0), V(0, 0, 0));
+        var readyBoth = Both(ready, V(19, 0, 0), V(-88, 0, 0), Z0);
+        // Claps beside the infant's head, the hands at the height of the medic's waist over the table's edge, where
+        // the side camera sees them: hands apart, then palms together, three times.
+        var apart = Both(P(0, V(23.5, 14.8, -49.1), V(-84.9, 36, 0), V(44.5, 45.1, -31.5)), V(6.3, 17.8, 37.7), V(-93.7, -11.6, 0), V(-2.4, -45.1, 9.9));
+        var together = Both(P(0, V(26.9, -1.9, -61.6), V(-83.7, 32.9, 0), V(36.6, 42.1, -31.6)), V(-1.9, 23.7, 51), V(-76.5, -12.1, 0), V(-11.7, -41.3, 9.1));
+        med["Medic_Sound_Clap"] = Gesture("Medic_Sound_Clap", 3.0, new (Num, Pose?)[]
         {
-            Mr(Arm("L"), K((0, Z0), (0.5, V(-25, 0, 30)), (0.8, V(-25, 0, 22)), (1.1, V(-25, 0, 30)), (1.4, V(-25, 0, 22)), (1.7, V(-25, 0, 30)), (2.0, V(-25, 0, 22)), (3, Z0))),
-            Mr(Arm("R"), K((0, Z0), (0.5, V(-25, 0, -30)), (0.8, V(-25, 0, -22)), (1.1, V(-25, 0, -30)), (1.4, V(-25, 0, -22)), (1.7, V(-25, 0, -30)), (2.0, V(-25, 0, -22)), (3, Z0))),
-            Mr(Fore("L"), K((0, Z0), (0.5, V(-45, 0, 0)), (2.0, V(-45, 0, 0)), (3, Z0))), Mr(Fore("R"), K((0, Z0), (0.5, V(-45, 0, 0)), (2.0, V(-45, 0, 0)), (3, Z0))),
+            (0, null), (0.25, readyBoth), (0.5, apart), (0.8, together), (1.1, apart), (1.4, together), (1.7, apart), (2.0, together), (2.3, apart), (2.65, readyBoth), (3, null),
         });
+        // Leans in over the infant's head and speaks to it, the head nodding with the words, so the side camera sees the
+        // masked face come into the top of the picture.
         med["Medic_Sound_Speak"] = M("Medic_Sound_Speak", 3.0, new List<JObj>
         {
-            Mr("Hips/Spine", K((0, Z0), (0.8, V(10, 0, 0)), (2.2, V(10, 0, 0)), (3, Z0))),
+            Mr("Hips/Spine", K((0, Z0), (0.8, V(24, 0, 0)), (2.2, V(24, 0, 0)), (3, Z0))),
             Mr(Head, K((0, Z0), (0.9, V(8, 0, 0)), (1.3, V(2, 0, 0)), (1.7, V(8, 0, 0)), (2.1, V(2, 0, 0)), (3, Z0))),
         });
         med["Medic_Visual_Light"] = M("Medic_Visual_Light", 4.5, new List<JObj>
         {
-            Mr(Arm("R"), K((0, Z0), (0.8, V(-20, 0, -15)), (1.8, V(-20, 0, -38)), (2.8, V(-20, 0, -2)), (3.6, V(-20, 0, -15)), (4.5, Z0))),
-            Mr(Fore("R"), K((0, Z0), (0.8, V(-30, 0, 0)), (3.6, V(-30, 0, 0)), (4.5, Z0))), Mr(Hand("R"), K((0, Z0), (0.8, V(-40, 0, 0)), (3.6, V(-40, 0, 0)), (4.5, Z0))),
+            Mr(Arm("R"), K((0, Z0), (0.35, V(19, 0, 0)), (0.8, V(-46, 0, -13)), (1.8, V(-46, 0, -36)), (2.8, V(-46, 0, 0)), (3.6, V(-46, 0, -13)), (4.1, V(19, 0, 0)), (4.5, Z0))),
+            Mr(Fore("R"), K((0, Z0), (0.35, V(-88, 0, 0)), (0.8, V(-43, 0, 0)), (3.6, V(-43, 0, 0)), (4.1, V(-88, 0, 0)), (4.5, Z0))), Mr(Hand("R"), K((0, Z0), (0.8, V(-40, 0, 0)), (3.6, V(-40, 0, 0)), (4.5, Z0))),
         });
-        med["Medic_Visual_Hand"] = M("Medic_Visual_Hand", 4.5, new List<JObj>
+        // The right hand (the one nearer the head), palm towards the infant's face about a quarter of a metre above its eyes, goes to the infant's
+        // right, across to its left and back, a little ahead of the head's turn (Head_FollowHand) so the gaze can
+        // follow it; poses solved for the palm's place above the eyes of the infant lying at rest.
+        var look = P(-16.3, V(-19.8, -1.5, -0.2), V(-1.9, 0.1, 0), V(-19.3, 4.5, 0.8));
+        var lookRight = P(-0.1, V(-37.8, -4, 1.3), V(-2.3, 4.9, 0), V(8.4, 0.6, -2));
+        var lookLeft = P(-24.1, V(0.8, 0.3, -5.1), V(-18, 8.2, 0), V(-24.3, 2.5, -2.6));
+        var lookBack = P(-6.1, V(-25.9, -4.8, 1.9), V(-12.2, 5.2, 0), V(-1.2, 2.3, 0.3));
+        med["Medic_Visual_Hand"] = Gesture("Medic_Visual_Hand", 4.5, new (Num, Pose?)[]
         {
-            Mr(Arm("L"), K((0, Z0), (0.8, V(-20, 0, 15)), (1.8, V(-20, 0, 38)), (2.8, V(-20, 0, 2)), (3.6, V(-20, 0, 15)), (4.5, Z0))),
-            Mr(Fore("L"), K((0, Z0), (0.8, V(-30, 0, 0)), (3.6, V(-30, 0, 0)), (4.5, Z0))), Mr(Hand("L"), K((0, Z0), (0.8, V(-50, 0, 0)), (3.6, V(-50, 0, 0)), (4.5, Z0))),
+            (0, null), (0.3, ready), (0.6, look), (1.3, lookRight), (2.5, lookLeft), (3.4, lookBack), (4.0, ready), (4.5, null),
         });
-        // Contact gestures: poses solved so the gloved hand lands on the infant lying in the "VC Side" layout (the
-        // right hand, on the side of the infant nearest the medic): (spine pitch, upper arm (pitch, yaw, roll), forearm
-        // pitch, hand pitch), each added to the medic's rest pose. A hover pose above the contact comes first, so the
-        // hand comes down onto the infant rather than sliding through it. Tests check that the contacts stay within reach.
-        var touch = P(-5.1, V(1.1, -8.3, -16.1), 2.9, 12.4); var touchUp = P(-10, V(10.6, -8.9, -17.1), -13.9, 0);
-        var trap = P(-10, V(4.8, -8, -10.6), -8.1, 10); var trapUp = P(-10, V(16.2, -8, -11.8), -28.8, 0);
-        var nail = P(-10, V(46, -16, -15.6), -52, -21.8); var nailUp = P(-9.6, V(52.1, -16, -23.5), -74.9, 0);
-        var strokeA = P(0.9, V(-0.9, 0, -2.1), -7.1, 10.1); var strokeB = P(-4.6, V(-3.4, -0.5, -5.8), 2.1, -4.9); var strokeUp = P(-5.9, V(4.6, 0, -1.6), -14.6, 0);
+        // Contact gestures: poses solved against the drawn surfaces of the infant lying at rest in the "VC Side" layout
+        // (the right hand, on the side of the infant nearest the medic): (spine pitch, upper arm, forearm, hand), each
+        // Euler (pitch, yaw, roll) added to the medic's rest pose. The hand is laid on the surface: palm and fingers
+        // flat for a touch or a stroke, fingertips for a squeeze or a press, never inside the infant. A hover pose
+        // a few centimetres above each contact comes first, so the hand comes down onto the infant rather than
+        // sliding through it. Tests measure the skinned glove against the infant's skin through every gesture.
+        var touch = P(9.9, V(6.6, 0.7, -19.8), V(-20.8, -6.1, 0), V(-50.8, -1.7, -38.7)); var touchUp = P(2.5, V(4.4, -4.1, -9.2), V(-20.8, -16.9, 0), V(-50.4, -6.5, -35.2));
+        var trap = P(-1.6, V(11.9, 14.6, -24.3), V(-15.8, -3.1, 0), V(-3.9, 31.9, -25)); var trapUp = P(-6.8, V(13.6, 13.2, -22.9), V(-18, -2.9, 0), V(-4.6, 32.2, -26));
+        var nail = P(-4.2, V(41.5, -30.4, 12.3), V(-67.3, -11, 0), V(2.7, 20.2, 24.8)); var nailUp = P(-8.6, V(42.4, -29.7, 12.4), V(-70.9, -11.1, 0), V(1.9, 19.9, 24.7));
+        var strokeA = P(9.1, V(14.5, 51.9, -72.2), V(-21, 34.3, 0), V(-27.3, 45, -6.3)); var strokeB = P(4.3, V(2.2, 34, -52.7), V(-8.9, 21.3, 0), V(-67.3, 45.1, 1.2));
+        var strokeBUp = P(-1.4, V(2.8, 33.4, -51.8), V(-8.9, 20.6, 0), V(-68.6, 44.8, 1.8)); var strokeAUp = P(3.6, V(16.6, 52, -72), V(-21.7, 33.2, 0), V(-31.6, 41.5, -10.1));
         // a light touch on the upper arm, two small pats
         med["Medic_Touch"] = Gesture("Medic_Touch", 3.5, new (Num, Pose?)[]
         {
-            (0, null), (0.7, touchUp), (1.0, touch), (1.3, Nudge(touch, "fore", V(-4, 0, 0))), (1.6, touch), (1.9, Nudge(touch, "fore", V(-4, 0, 0))), (2.2, touch), (2.6, touchUp), (3.5, null),
+            (0, null), (0.3, ready), (0.7, touchUp), (1.0, touch), (1.3, Nudge(touch, "spine", V(-4, 0, 0))), (1.6, touch), (1.9, Nudge(touch, "spine", V(-4, 0, 0))), (2.2, touch), (2.6, touchUp), (3.1, ready), (3.5, null),
         });
         // fingers close on the trapezius between neck and shoulder and squeeze
         med["Medic_Pain_Trapezius"] = Gesture("Medic_Pain_Trapezius", 4.0, new (Num, Pose?)[]
         {
-            (0, null), (0.7, trapUp), (1.0, trap), (1.4, Nudge(trap, "hand", V(12, 0, 0))), (2.6, Nudge(trap, "hand", V(12, 0, 0))), (3.0, trap), (3.3, trapUp), (4.0, null),
+            (0, null), (0.3, ready), (0.7, trapUp), (1.0, trap), (1.4, Nudge(trap, "hand", V(1.5, 0, 0))), (2.6, Nudge(trap, "hand", V(1.5, 0, 0))), (3.0, trap), (3.3, trapUp), (3.65, ready), (4.0, null),
         });
-        // fingertips press on a fingernail of the infant's nearer hand
+        // fingertips press on a fingernail of the infant's nearer hand and hold there
         med["Medic_Pain_NailBed"] = Gesture("Medic_Pain_NailBed", 4.0, new (Num, Pose?)[]
         {
-            (0, null), (0.7, nailUp), (1.0, nail), (1.3, Nudge(nail, "hand", V(8, 0, 0))), (2.7, Nudge(nail, "hand", V(8, 0, 0))), (3.0, nail), (3.3, nailUp), (4.0, null),
+            (0, null), (0.3, ready), (0.7, nailUp), (1.0, nail), (1.3, nail), (2.7, nail), (3.0, nail), (3.3, nailUp), (3.65, ready), (4.0, null),
         });
-        // a soothing stroke over the side of the head, back and forth
+        // a soothing stroke over the side of the head, back and forth, the palm on the head all the way
+        var strokeM = P(7.9, V(9.7, 46.3, -69.6), V(-18.8, 33.4, 0), V(-48.1, 41.9, -2.5));
         med["Medic_Calm_Stroke"] = Gesture("Medic_Calm_Stroke", 4.4, new (Num, Pose?)[]
         {
-            (0, null), (0.6, strokeUp), (0.9, strokeA), (1.6, strokeB), (2.3, strokeA), (3.0, strokeB), (3.6, strokeUp), (4.4, null),
+            (0, null), (0.3, ready), (0.6, strokeAUp), (0.9, strokeA), (1.25, strokeM), (1.6, strokeB), (1.95, strokeM), (2.3, strokeA), (2.65, strokeM), (3.0, strokeB), (3.6, strokeBUp), (4.0, ready), (4.4, null),
         });
         return med;
     }

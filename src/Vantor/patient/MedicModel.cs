@@ -13,9 +13,12 @@ namespace Halden
     /// </summary>
     public static class MedicModel
     {
-        /// <summary>Where a gloved hand presses, in the hand bone's space: the palm's centre and the fingertips.</summary>
-        public static readonly Vector3 PalmPoint = new(0, -0.075f, 0.012f);
-        public static readonly Vector3 FingertipPoint = new(0, -0.165f, 0.012f);
+        /// <summary>
+        /// Where a gloved hand presses, in the hand bone's space: the middle of the palm's surface (the palm faces -Z,
+        /// the way the fingers curl) and the pads of the middle fingers' tips, as the baked glove has them.
+        /// </summary>
+        public static readonly Vector3 PalmPoint = new(0, -0.058f, -0.015f);
+        public static readonly Vector3 FingertipPoint = new(0, -0.14f, -0.016f);
 
         /// <summary>Where the baked model lives (written by tools/RigBaker).</summary>
         public const string ModelPath = "Rig/Models/Medic";

@@ -67,7 +67,7 @@ public sealed class InfantModelTests
             var right = Vector3.Cross(up, forward);
 
             skin.SetBlendShapeWeight("EyelidClose." + side, 0);
-            Assert.True(Hit(skin.DrawMesh!, centre, forward) is null or > 0.05f, side + ": an open eye's pupil is covered");
+            Assert.True(Hit(skin.DrawMesh!, centre, forward) is null or > 0.05f, side + ": an open eye's pupil is covered at " + Hit(skin.DrawMesh!, centre, forward));
             // The open lids still sit over the top and bottom of the ball, outside it.
             foreach (var el in new[] { 40f, -40f })
             {

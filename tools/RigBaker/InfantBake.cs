@@ -357,8 +357,10 @@ public static class InfantBake
             var d = Jaw(h, 2f);
             foreach (var x in new[] { -1f, 1f })
             {
-                d += new Vector3(x * 0.003f, 0.0055f, -0.0022f) * Bump(h, new Vector3(x * 0.0135f, MouthY, 0.066f), 0.011f);
-                d += new Vector3(x * 0.001f, 0.0016f, -0.0004f) * Bump(h, new Vector3(x * 0.006f, MouthY, 0.071f), 0.008f);
+                // The corners rise and stay forward: drawn back, they would sink out of sight from a camera below the
+                // chin and the mouth would read as turned down.
+                d += new Vector3(x * 0.0028f, 0.0045f, 0.0004f) * Bump(h, Infant.OnFace(x * 0.0125f, MouthY, 0.001f), 0.009f);
+                d += new Vector3(x * 0.0006f, 0.0016f, 0.0002f) * Bump(h, Infant.OnFace(x * 0.0075f, MouthY, 0.001f), 0.006f);
                 d += new Vector3(0, 0.0034f, 0.0016f) * Bump(h, new Vector3(x * 0.03f, -0.018f, 0.052f), 0.02f);
                 d += new Vector3(0, 0.0016f, 0.0004f) * Bump(h, new Vector3(x * 0.021f, -0.011f, 0.06f), 0.009f);
             }
@@ -445,9 +447,11 @@ public static class InfantBake
         }
         var xs = Enumerable.Range(0, 17).Select(i => -0.013f + i * 0.026f / 16f).ToArray();
         // The mouth's corners turn up a little, as a resting infant's do.
-        m.Marks.Add(("MouthLine", xs.Select(x => x * 0.85f).Select(x => UvHead(new Vector3(x, MouthY + 0.0009f * x * x / 0.00012f, 0.0735f - 60f * x * x))).ToArray()));
-        m.Marks.Add(("LipUpper", xs.Select(x => x * 0.82f).Select(x => UvHead(new Vector3(x, -0.0322f + 0.0008f * MathF.Cos(x / 0.0107f * MathF.PI / 2) + 0.0014f * x * x / 0.00012f, 0.0735f - 60f * x * x))).ToArray()));
-        m.Marks.Add(("LipLower", xs.Select(x => x * 0.78f).Select(x => UvHead(new Vector3(x, -0.0385f - 0.0012f * MathF.Cos(x / 0.0101f * MathF.PI / 2) + 0.0016f * x * x / 0.0001f, 0.0715f - 60f * x * x))).ToArray()));
+        // Mouth marks lie on the sculpted surface (found along the face's depth), so they map where the lips are.
+        Vector2 Face(float x, float y) => UvHead(Infant.OnFace(x, y, 0));
+        m.Marks.Add(("MouthLine", xs.Select(x => x * 0.85f).Select(x => Face(x, MouthY + 0.0005f * x * x / 0.00012f)).ToArray()));
+        m.Marks.Add(("LipUpper", xs.Select(x => x * 0.82f).Select(x => Face(x, -0.0322f + 0.0008f * MathF.Cos(x / 0.0107f * MathF.PI / 2) + 0.0014f * x * x / 0.00012f)).ToArray()));
+        m.Marks.Add(("LipLower", xs.Select(x => x * 0.78f).Select(x => Face(x, -0.0385f - 0.0012f * MathF.Cos(x / 0.0101f * MathF.PI / 2) + 0.0016f * x * x / 0.0001f)).ToArray()));
         m.Marks.Add(("Fontanelle", new[] { UvHead(new Vector3(0, 0.074f, 0.022f)) }));
     }
 

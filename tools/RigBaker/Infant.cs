@@ -140,6 +140,9 @@ public static class Infant
         return (az, el);
     }
 
+    /// <summary>The head's signed distance (head-centre space, eyes left out): negative inside the flesh.</summary>
+    public static float HeadDistance(Vector3 p) => HeadShape(p);
+
     /// <summary>A point of the face (head-centre space) at the given x and y, the given depth under the skin.</summary>
     public static Vector3 OnFace(float x, float y, float depth)
     {

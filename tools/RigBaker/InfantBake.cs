@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Vantor.Tools.RigBaker;
 
-/// <summary>Turns the sculpt into the infant's model file: skin, clothing shells, blanket, weights, shapes, marks.</summary>
+/// <summary>Turns the sculpt into the infant's model file: skin (cut between the lips, with the mouth's cavity), clothing shells, blanket, weights, shapes, marks.</summary>
 public static class InfantBake
 {
     public const string Skin = "Skin", Vest = "Vest", Nappy = "Nappy", Blanket = "Blanket";

@@ -26,14 +26,8 @@ public sealed class ScenarioAnimationTests : IDisposable
 
     private static void Drive(MenuHost menu, string script)
     {
-        var output = new List<string>();
         var driver = AutomationDriver.FromJson(script, "animations");
-        driver.Output = output.Add;
-        driver.QuitOnFinish = false;
-        EngineLoop.Director = driver;
-        var code = menu.Host.Run(maxFrames: 50_000_000);
-        EngineLoop.Director = null;
-        Assert.True(driver.Finished, "the script did not finish: " + string.Join("\n", output));
+        var code = LearnerActions.RunScript(menu.Host, driver);
         Assert.Equal(0, code);
     }
 

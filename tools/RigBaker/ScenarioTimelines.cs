@@ -1,5 +1,7 @@
 using System.Text.Json;
 
+using static Vantor.Tools.RigBaker.BonePaths;
+
 namespace Vantor.Tools.RigBaker;
 
 /// <summary>
@@ -19,13 +21,6 @@ public static class ScenarioTimelines
     public const string FinishSignal = "OnFinishScenarioAnimationSignal";
     private const string Folder = "Scenario";
 
-    private static string Arm(string s) => $"Hips/Spine/Chest/Shoulder.{s}/UpperArm.{s}";
-    private static string Fore(string s) => Arm(s) + "/Forearm." + s;
-    private static string Hand(string s) => Fore(s) + "/Hand." + s;
-    private static string Thigh(string s) => "Hips/Thigh." + s;
-    private static string Shin(string s) => Thigh(s) + "/Shin." + s;
-    private static string Foot(string s) => Shin(s) + "/Foot." + s;
-    private const string Chest = "Hips/Spine/Chest", Neck = Chest + "/Neck", Head = Neck + "/Head", HeadMesh = Head + "/HeadMesh";
 
     /// <summary>Length of one beat of a default animation, and of one round of an examination.</summary>
     private const double Beat = 6.0, ExamBeat = 5.0;

@@ -71,22 +71,42 @@ public sealed class CameraDirector : IFrameDirector
 
     public void AfterFrame() => _driver.AfterFrame();
 
-    private GameObject? _crown;
-    private readonly List<GameObject> _crownGuides = new();
+    private GameObject? _guided;
+    private readonly List<GameObject> _guides = new();
+
+    private static Transform? InfantHead(string note)
+    {
+        var head = GameObject.Find("Infant")?.transform.Find("Hips/Spine/Chest/Neck/Head");
+        if (head is null) Console.Error.WriteLine("bake: no infant head in the scene for " + note + "; the clip keeps the scene's camera");
+        return head;
+    }
+
+    /// <summary>
+    /// A camera of the baker's own that rides on the head bone, so the head stays framed as it moves: it sits at
+    /// <paramref name="eyePosition"/> looking at <paramref name="target"/> with <paramref name="up"/> at the top of
+    /// the picture, and outranks the layouts' cameras while it lives.
+    /// </summary>
+    private void ShowGuided(Transform head, string name, System.Numerics.Vector3 eyePosition, System.Numerics.Vector3 target, System.Numerics.Vector3 up, float fieldOfView)
+    {
+        _guided = new GameObject(name);
+        var eye = new GameObject("Eye", head);
+        eye.transform.position = eyePosition;
+        eye.transform.rotation = Camera.LookRotation(target - eyePosition, up);
+        var vc = _guided.AddComponent<VirtualCamera>();
+        _guides.Clear();
+        _guides.Add(eye);
+        vc.Priority = 100;
+        vc.FieldOfView = fieldOfView;
+        vc.Follow = eye.transform;
+    }
 
     /// <summary>
     /// The baker's own view of the top of the head (where the anterior fontanelle is felt), which no layout of the rig
-    /// frames: from above the face, looking down past the forehead at the crown. Its guides ride on the head
-    /// bone, so the head stays framed as it moves; it outranks the layouts' cameras while it lives.
+    /// frames: from above the face, looking down past the forehead at the crown.
     /// </summary>
     private void ShowCrown(string note)
     {
-        var head = GameObject.Find("Infant")?.transform.Find("Hips/Spine/Chest/Neck/Head");
-        if (head is null)
-        {
-            Console.Error.WriteLine("bake: no infant head in the scene for " + note + "; the clip keeps the scene's camera");
-            return;
-        }
+        if (InfantHead(note) is not { } head) return;
         // The head bone's axes: up runs from the neck to the crown, forward out of the face. The skull is taken as a
         // ball of 7.5 cm about a point 7.5 cm up from the bone; the anterior fontanelle sits on it between the crown
         // and the forehead, and the camera looks down at it from 30 cm out, tilted a little towards the face, with
@@ -97,17 +117,42 @@ public sealed class CameraDirector : IFrameDirector
         var normal = System.Numerics.Vector3.Normalize(up * 0.8f + forward * 0.6f);
         var fontanelle = centre + normal * 0.075f;
         var eyePosition = fontanelle + System.Numerics.Vector3.Normalize(normal + forward * 0.3f) * 0.30f;
-        _crown = new GameObject("ProbeBakerCrownCamera");
-        var eye = new GameObject("Eye", head);
-        eye.transform.position = eyePosition;
-        eye.transform.rotation = Camera.LookRotation(fontanelle - eyePosition, up);
-        var vc = _crown.AddComponent<VirtualCamera>();
-        _crownGuides.Clear();
-        _crownGuides.Add(eye);
-        vc.Priority = 100;
-        vc.FieldOfView = 32f;
-        vc.Follow = eye.transform;
+        ShowGuided(head, "ProbeBakerCrownCamera", eyePosition, fontanelle, up, 32f);
         Console.WriteLine("bake: picturing " + note + " through the baker's crown view");
+    }
+
+    /// <summary>Distance of the eye view from the eyes (m), and the width of face it frames across the picture (m).</summary>
+    public const float EyesDistance = 0.25f, EyesFrameWidth = 0.085f;
+
+    /// <summary>
+    /// The baker's own close view of both eyes for the pupil clips: square on to the face, from out along the head's
+    /// forward axis through the point between the eyes, the forehead at the top, both eyes across the middle of the
+    /// picture (the infant's right eye on the viewer's left), each a fifth of its width. The rig's head view frames
+    /// the whole face, where the pupils are a few pixels across.
+    /// </summary>
+    private void ShowEyes(string note)
+    {
+        if (InfantHead(note) is not { } head) return;
+        var left = head.Find("Eye.L");
+        var right = head.Find("Eye.R");
+        if (left is null || right is null)
+        {
+            Console.Error.WriteLine("bake: the infant has no eye bones for " + note + "; the clip keeps the scene's camera");
+            return;
+        }
+        var up = System.Numerics.Vector3.Normalize(head.TransformDirection(System.Numerics.Vector3.UnitY));
+        var forward = System.Numerics.Vector3.Normalize(head.TransformDirection(System.Numerics.Vector3.UnitZ));
+        var between = (left.position + right.position) / 2;
+        // The field of view is vertical: the frame's width over the picture's aspect is its height.
+        var aspect = Camera.main?.aspect ?? 1.6f;
+        var halfHeight = EyesFrameWidth / 2 / aspect;
+        var fieldOfView = 2 * MathF.Atan(halfHeight / EyesDistance) * MathUtil.Rad2Deg;
+        ShowGuided(head, "ProbeBakerEyesCamera", between + forward * EyesDistance, between, up, fieldOfView);
+        // The clip starts where the examination's round starts, so it holds the dark, the penlight and the pupils'
+        // answer to it (the light comes on 1.4 s into the round) instead of wherever the round had got to.
+        if (GameObject.FindObjectOfType<ScenarioAnimationController>() is { _activeAnimationId: "pupils" } animations) animations.TriggerActiveAnimation();
+        else Console.Error.WriteLine("bake: the pupils examination is not playing for " + note);
+        Console.WriteLine("bake: picturing " + note + " through the baker's eye view");
     }
 
     private void Change((int Step, string? Camera, string Note, bool Starts) change)
@@ -123,12 +168,17 @@ public sealed class CameraDirector : IFrameDirector
             ShowCrown(change.Note);
             return;
         }
-        if (_crown is not null && change.Camera is null)
+        if (change.Camera == BakePlan.EyesCamera)
         {
-            _crown.SetActive(false);
-            foreach (var guide in _crownGuides) GameObject.Destroy(guide);
-            GameObject.Destroy(_crown);
-            _crown = null;
+            ShowEyes(change.Note);
+            return;
+        }
+        if (_guided is not null && change.Camera is null)
+        {
+            _guided.SetActive(false);
+            foreach (var guide in _guides) GameObject.Destroy(guide);
+            GameObject.Destroy(_guided);
+            _guided = null;
             return;
         }
         if (change.Camera is { } camera)

@@ -46,13 +46,18 @@ public sealed class BakePlan
     /// <summary>
     /// The camera that frames what each assessment looks at: the one the scenario itself switches to while the
     /// action's probes are shown, except the fontanelle, whose clip is taken from the baker's own camera over the
-    /// crown (the rig's head view crops the top of the head). An action missing here keeps the phase's own layout.
+    /// crown (the rig's head view crops the top of the head), and the pupils, taken from the baker's own close view
+    /// of the eyes (in the rig's head view they are a few pixels across). An action missing here keeps the phase's
+    /// own layout.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string> CameraByAction =
-        new Dictionary<string, string>(Vantor.Scenes.ScenarioInfantChiScene.ProbeLayouts) { ["fontanelle"] = CrownCamera };
+        new Dictionary<string, string>(Vantor.Scenes.ScenarioInfantChiScene.ProbeLayouts) { ["fontanelle"] = CrownCamera, ["pupils"] = EyesCamera };
 
     /// <summary>The baker's own camera over the top of the head (the rig has no layout framing the fontanelle).</summary>
     public const string CrownCamera = "crown";
+
+    /// <summary>The baker's own close camera on both eyes, square on to the face (for the pupils).</summary>
+    public const string EyesCamera = "eyes";
 
     private readonly JsonArray _steps = new();
 

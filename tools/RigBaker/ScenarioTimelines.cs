@@ -1,5 +1,7 @@
 using System.Text.Json;
 
+using static Vantor.Tools.RigBaker.BonePaths;
+
 namespace Vantor.Tools.RigBaker;
 
 /// <summary>
@@ -19,13 +21,6 @@ public static class ScenarioTimelines
     public const string FinishSignal = "OnFinishScenarioAnimationSignal";
     private const string Folder = "Scenario";
 
-    private static string Arm(string s) => $"Hips/Spine/Chest/Shoulder.{s}/UpperArm.{s}";
-    private static string Fore(string s) => Arm(s) + "/Forearm." + s;
-    private static string Hand(string s) => Fore(s) + "/Hand." + s;
-    private static string Thigh(string s) => "Hips/Thigh." + s;
-    private static string Shin(string s) => Thigh(s) + "/Shin." + s;
-    private static string Foot(string s) => Shin(s) + "/Foot." + s;
-    private const string Chest = "Hips/Spine/Chest", Neck = Chest + "/Neck", Head = Neck + "/Head", HeadMesh = Head + "/HeadMesh";
 
     /// <summary>Length of one beat of a default animation, and of one round of an examination.</summary>
     private const double Beat = 6.0, ExamBeat = 5.0;
@@ -154,14 +149,15 @@ public static class ScenarioTimelines
         // The pupils in the light, seen square on from the face camera: the eyes look straight up (turned to a camera
         // below their line the pupil would slip under the lower lid and catch the light's glare), the light on while
         // the medic's penlight sweeps across the face. A drowsy infant's eyes are held open for it; in coma the medic
-        // opens the lids.
+        // opens the lids and holds them open for as long as the examination lasts (the scenario closes them again
+        // when it ends, in the phases whose eyes are closed).
         Marker[] Light(double on, double off) => new[] { new Marker(on, "OnPupilLightSignal"), new Marker(off, "OnPupilLightOffSignal") };
         var pupilsAwake = Infant("Exam_Pupils_Awake", ExamBeat, CalmShapes(), markers: new[] { new Marker(0, "OnLookAheadSignal") }.Concat(Light(1.4, 2.9)));
         var pupilsDrowsy = Infant("Exam_Pupils_Drowsy", ExamBeat, DrowsyShapes(), markers: new[] { new Marker(0, "OnEyelidsOpenSignal"), new Marker(0, "OnLookAheadSignal") }.Concat(Light(1.4, 2.9)));
         // In coma the head lies turned; for the pupils the medic holds it facing up.
         var headUp = Infant("Exam_Slack_Head_Up", ExamBeat, new List<JObj> { RotAbs(Head, (0, V(-4, 2, 0)), (ExamBeat, V(-4, 2, 0))) });
         var pupilsComa = Infant("Exam_Pupils_Coma", ExamBeat, SlackShapes(),
-            markers: new[] { new Marker(0.4, "OnEyelidsOpenSignal"), new Marker(0.4, "OnLookAheadSignal") }.Concat(Light(1.4, 2.9)).Append(new Marker(4.6, "OnEyelidsCloseSignal")));
+            markers: new[] { new Marker(0.4, "OnEyelidsOpenSignal"), new Marker(0.4, "OnLookAheadSignal") }.Concat(Light(1.4, 2.9)));
 
         // ---- the moments
         var moments = new List<JObj>

@@ -1,3 +1,5 @@
+using static Vantor.Tools.RigBaker.BonePaths;
+
 namespace Vantor.Tools.RigBaker;
 
 /// <summary>
@@ -13,11 +15,6 @@ public static class StationTimelines
     /// <summary>The station's timeline folder, from the repository root.</summary>
     public static readonly string DefaultFolder = Path.Combine("src", "Vantor", "Assets", "Resources", "GCS", "Timelines");
 
-    private const string HeadMesh = "Hips/Spine/Chest/Neck/Head/HeadMesh";
-    private static string Arm(string s) => $"Hips/Spine/Chest/Shoulder.{s}/UpperArm.{s}";
-    private static string Fore(string s) => Arm(s) + "/Forearm." + s;
-    private static string Thigh(string s) => "Hips/Thigh." + s;
-    private static string Shin(string s) => Thigh(s) + "/Shin." + s;
 
     private static Num[] V(Num x, Num y, Num z) => new[] { x, y, z };
 

@@ -1,3 +1,5 @@
+using static Vantor.Tools.RigBaker.BonePaths;
+
 namespace Vantor.Tools.RigBaker;
 
 /// <summary>
@@ -10,13 +12,6 @@ public static class Timelines
 {
     private static string _out = "";
 
-    private static string Arm(string s) => $"Hips/Spine/Chest/Shoulder.{s}/UpperArm.{s}";
-    private static string Fore(string s) => Arm(s) + "/Forearm." + s;
-    private static string Hand(string s) => Fore(s) + "/Hand." + s;
-    private static string Thigh(string s) => "Hips/Thigh." + s;
-    private static string Shin(string s) => Thigh(s) + "/Shin." + s;
-    private static string Foot(string s) => Shin(s) + "/Foot." + s;
-    private const string Chest = "Hips/Spine/Chest", Neck = "Hips/Spine/Chest/Neck", Head = Neck + "/Head", HeadMesh = Head + "/HeadMesh";
 
     private static Num[] V(Num x, Num y, Num z) => new[] { x, y, z };
     private static readonly Num[] Z0 = V(0, 0, 0);

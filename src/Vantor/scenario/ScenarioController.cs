@@ -55,6 +55,13 @@ namespace _Halden_.Scenarios
         /// moment's animation of that id (the medic examining), then goes back to the phase's layout and animation.
         /// </summary>
         public Dictionary<string, string> probeLayouts = new();
+        /// <summary>
+        /// The action ids during whose examination the examiner holds the patient's eyelids open (the pupils, which a
+        /// drowsy or unconscious infant would otherwise hide): the lids open and stop blinking while the action's probes
+        /// are shown, and go back to the phase's own state after.
+        /// </summary>
+        public HashSet<string> lidsHeldOpen = new();
+        public CharacterEyelids? patientEyelids;
 
         private SingleScenario _scenario = null!;
         private Scenario _data = null!;
@@ -65,6 +72,7 @@ namespace _Halden_.Scenarios
         private IEnumerator<ActionProbe>? _probeEnumerator;
         private IEnumerator<PostQuestion>? _questionsEnumerator;
         private bool _assessing;
+        private bool _lidsHeld;
         private readonly ScenarioRecord _record = new();
         private bool _leaving;
 
@@ -340,6 +348,12 @@ namespace _Halden_.Scenarios
         {
             if (probeLayouts.TryGetValue(actionId, out var layout)) sceneLayoutController?.Activate(layout);
             if (scenarioAnimationController is { } animations && animations.HasAnimation(actionId)) animations.TriggerAnimation(actionId);
+            if (patientEyelids is { } lids && lidsHeldOpen.Contains(actionId))
+            {
+                _lidsHeld = true;
+                lids.PauseBlinking();
+                lids.Open();
+            }
         }
 
         /// <summary>Back to the phase's own camera and its default animation.</summary>
@@ -348,6 +362,13 @@ namespace _Halden_.Scenarios
             sceneLayoutController?.ActivateByIndex(_currentPhase);
             if (scenarioAnimationController is { activeAnimationData: not null } animations && animations._activeAnimationId != animations.activeAnimationData.GetDefaultAnimationId())
                 animations.TriggerBaseAnimation();
+            if (_lidsHeld && patientEyelids is { } lids)
+            {
+                // The examiner lets go: closed eyes close again, open ones blink on.
+                _lidsHeld = false;
+                lids.ResumeBlinking();
+                if (scenarioAnimationController?.activeAnimationData?.PatientProperties.EyelidsStartingState == EyelidState.Closed) lids.Close();
+            }
         }
 
         private void EvaluatePhaseActions()

@@ -123,6 +123,8 @@ public sealed class ScenarioInfantChiScene : SceneBuilder
         controller.sceneActivityController = activities;
         controller.scenarioAnimationController = animations;
         controller.probeLayouts = new Dictionary<string, string>(ProbeLayouts);
+        controller.lidsHeldOpen = new HashSet<string>(LidsHeldOpen);
+        controller.patientEyelids = rig.Infant.GetComponent<CharacterEyelids>();
         controller.clocks = SpriteCollection.FromResources(SkillStationGcsScene.ClockPaths);
         controller.introImage = IntroImageId;
         controller.images = Images();
@@ -190,6 +192,9 @@ public sealed class ScenarioInfantChiScene : SceneBuilder
         ["airway"] = "VC Chest", ["pupils"] = "VC Head", ["fontanelle"] = "VC Head", ["head"] = "VC Top",
         ["caprefill"] = "VC Limbs", ["extremities"] = "VC Limbs", ["vitals"] = "VC Chest",
     };
+
+    /// <summary>The examinations for which the medic holds the infant's eyelids open, in every phase: the pupils.</summary>
+    public static readonly string[] LidsHeldOpen = { "pupils" };
 
     /// <summary>Priority of the scenario's players: above the idles, motions and expressions they take over from.</summary>
     public const int ScenarioPriority = 7;

@@ -67,14 +67,8 @@ public sealed class GcsScriptTests : IDisposable
             o.Prefs.Add(new("Unlock", "1"));
             o.Prefs.Add(new("Cheat", "1"));
         }, dataDir: Path.Combine(_dir, "data"));
-        var output = new List<string>();
         var driver = AutomationDriver.Load(ScriptPath(script));
-        driver.Output = output.Add;
-        driver.QuitOnFinish = false;
-        EngineLoop.Director = driver;
-        var code = menu.Host.Run(maxFrames: 200_000);
-        EngineLoop.Director = null;
-        Assert.True(driver.Finished, "the script did not finish: " + string.Join("\n", output));
+        var code = LearnerActions.RunScript(menu.Host, driver, maxFrames: 200_000);
         Assert.True(code == 0, driver.Failure);
 
         var events = SessionEvents(menu.UsersFolder, user);

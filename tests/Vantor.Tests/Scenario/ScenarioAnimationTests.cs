@@ -26,14 +26,8 @@ public sealed class ScenarioAnimationTests : IDisposable
 
     private static void Drive(MenuHost menu, string script)
     {
-        var output = new List<string>();
         var driver = AutomationDriver.FromJson(script, "animations");
-        driver.Output = output.Add;
-        driver.QuitOnFinish = false;
-        EngineLoop.Director = driver;
-        var code = menu.Host.Run(maxFrames: 50_000_000);
-        EngineLoop.Director = null;
-        Assert.True(driver.Finished, "the script did not finish: " + string.Join("\n", output));
+        var code = LearnerActions.RunScript(menu.Host, driver);
         Assert.Equal(0, code);
     }
 
@@ -149,6 +143,50 @@ public sealed class ScenarioAnimationTests : IDisposable
         Assert.NotEqual(PlayState.Playing, penlight.state);
         Assert.Contains("pupils", controller.CompletedActions);
     }
+
+    [Fact]
+    public void The_medic_holds_the_eyelids_open_for_the_pupils_in_every_phase_and_lets_go_after()
+    {
+        using var menu = Open(Click(Named("Assess-contact")), Until(Interstitial("CONTINUE")), Click(Interstitial("CONTINUE")), Until(Named("Assess-pupils")));
+        var controller = ScenarioController.Current!;
+        var lids = controller.patientEyelids!;
+        var pupils = PupilAnswers();
+        float Widest() => MathF.Max(lids._eyelidLeft.Weight, lids._eyelidRight.Weight);
+
+        for (var phase = 0; phase < 3; phase++)
+        {
+            if (phase > 0)
+            {
+                controller.AdvancePhaseWithMockRecords();
+                Drive(menu, Continuation(Until(new Dictionary<string, object> { ["name"] = "Action", ["text"] = "CONTINUE", ["enabled"] = true }),
+                    Click(new Dictionary<string, string> { ["name"] = "Action", ["text"] = "CONTINUE" }), Until(Named("Assess-contact")),
+                    Click(Named("Assess-contact")), Until(Interstitial("CONTINUE")), Click(Interstitial("CONTINUE")), Until(Named("Assess-pupils"))));
+            }
+            var closedEyes = controller.scenarioAnimationController!.activeAnimationData!.PatientProperties.EyelidsStartingState == EyelidState.Closed;
+            Assert.Equal(phase > 0, closedEyes);
+            Drive(menu, Continuation(Click(Named("Assess-pupils")), Wait(1.0)));
+            // Held open for longer than a round of the examination: no blink, no closing at the round's end.
+            var widest = 0f;
+            for (var i = 0; i < 6 * 60; i++)
+            {
+                menu.Step();
+                widest = MathF.Max(widest, Widest());
+            }
+            Assert.True(widest <= lids.OpenedAdj + 1, $"phase {phase}: the lids closed to {widest} during the pupils examination");
+            Assert.True(lids.IsPaused, $"phase {phase}: the eyes blink while the pupils are examined");
+
+            Drive(menu, Continuation(Until(InGroup(pupils[phase])), Click(InGroup(pupils[phase])), Click("Submit"), Click("Submit"), Wait(0.6)));
+            Assert.False(lids.IsPaused, $"phase {phase}: the blinking stays paused after the examination");
+            // Closed eyes close again once the examiner lets go (before the drowsy infant's rousing to the voice may
+            // open them, 1.2 s into the phase's animation); open ones blink on.
+            var narrowest = MathF.Min(lids._eyelidLeft.Weight, lids._eyelidRight.Weight);
+            if (closedEyes) Assert.True(narrowest >= lids.ClosedAdj - 1, $"phase {phase}: the lids stay at {narrowest} after the examination");
+        }
+    }
+
+    /// <summary>Per phase, the pupils probe's right answer.</summary>
+    internal static string[] PupilAnswers() => _Halden_.DataSource.Load().scenarios.Single(s => s.name == "Infant_CHI").phases
+        .Select(p => p.actions.Single(a => a.id == "pupils").probes[0].answers.First(a => a.correct).text ?? "").ToArray();
 
     private static string Continuation(params object[] steps) =>
         new System.Text.Json.Nodes.JsonObject { ["steps"] = System.Text.Json.JsonSerializer.SerializeToNode(steps) }.ToJsonString();

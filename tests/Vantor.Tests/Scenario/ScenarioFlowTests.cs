@@ -52,14 +52,8 @@ public sealed class ScenarioFlowTests : IDisposable
             o.Prefs.Add(new("Unlock", "1"));
             o.Prefs.Add(new("Cheat", "1"));
         }, dataDir: Path.Combine(_dir, "data"));
-        var output = new List<string>();
         var driver = AutomationDriver.FromJson(script, "flow");
-        driver.Output = output.Add;
-        driver.QuitOnFinish = false;
-        EngineLoop.Director = driver;
-        var code = menu.Host.Run(maxFrames: 50_000_000);
-        EngineLoop.Director = null;
-        Assert.True(driver.Finished, "the script did not finish: " + string.Join("\n", output));
+        var code = LearnerActions.RunScript(menu.Host, driver);
         return (menu, driver, code);
     }
 

@@ -38,14 +38,8 @@ public sealed class ScenarioScreenTests : IDisposable
             o.Prefs.Add(new("Unlock", "1"));
             o.Prefs.Add(new("Cheat", "1"));
         }, dataDir: Path.Combine(_dir, "data"));
-        var output = new List<string>();
         var driver = AutomationDriver.FromJson(ScenarioFlowTests.Script(), "screens");
-        driver.Output = output.Add;
-        driver.QuitOnFinish = false;
-        EngineLoop.Director = driver;
-        var code = menu.Host.Run(maxFrames: 50_000_000);
-        EngineLoop.Director = null;
-        Assert.True(driver.Finished, "the script did not finish: " + string.Join("\n", output));
+        var code = LearnerActions.RunScript(menu.Host, driver);
         Assert.Equal(0, code);
         Assert.NotNull(ScenarioController.Current);
         return menu;

@@ -57,15 +57,9 @@ public sealed class ScenarioScriptTests : IDisposable
             o.Prefs.Add(new("Unlock", "1"));
             o.Prefs.Add(new("Cheat", "1"));
         }, dataDir: Path.Combine(_dir, "data"));
-        var output = new List<string>();
         var driver = AutomationDriver.Load(ScriptPath("scenario-run.json"));
-        driver.Output = output.Add;
-        driver.QuitOnFinish = false;
-        EngineLoop.Director = driver;
         // The probe clips play in real time, while headless frames run as fast as they can: allow many frames.
-        var code = menu.Host.Run(maxFrames: 50_000_000);
-        EngineLoop.Director = null;
-        Assert.True(driver.Finished, "the script did not finish: " + string.Join("\n", output));
+        var code = LearnerActions.RunScript(menu.Host, driver);
         Assert.True(code == 0, driver.Failure);
 
         var events = SessionEvents(menu.UsersFolder, "scenario-run").SkipWhile(e => e.Type != "SCENARIO_START").ToList();

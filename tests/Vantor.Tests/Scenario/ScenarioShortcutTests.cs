@@ -35,14 +35,9 @@ public sealed class ScenarioShortcutTests : IDisposable
 
     private static void Run(MenuHost menu, string script)
     {
-        var output = new List<string>();
         var driver = AutomationDriver.FromJson(script, "shortcut");
-        driver.Output = output.Add;
-        driver.QuitOnFinish = false;
-        EngineLoop.Director = driver;
-        var code = menu.Host.Run(maxFrames: 50_000_000);
-        EngineLoop.Director = null;
-        Assert.True(driver.Finished && code == 0, "the script did not pass: " + driver.Failure + "\n" + string.Join("\n", output.TakeLast(5)));
+        var code = LearnerActions.RunScript(menu.Host, driver);
+        Assert.True(code == 0, "the script did not pass: " + driver.Failure);
     }
 
     private static object Step(string json) => JsonNode.Parse(json)!;

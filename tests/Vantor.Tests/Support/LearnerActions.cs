@@ -48,4 +48,22 @@ public static class LearnerActions
     /// <summary>Steps given as objects, serialised as the driver reads them.</summary>
     public static void Drive(HeadlessHost host, string name, IEnumerable<object> steps, int maxFrames = 60 * 60) =>
         Drive(host, name, steps.Select(s => JsonSerializer.Serialize(s)), maxFrames);
+
+    /// <summary>
+    /// Runs a whole automation script through the host's own run loop (as --automate does, so clips that play in real
+    /// time play out) and fails the test when the script does not finish, with the driver's reason and output.
+    /// Returns the run's exit code.
+    /// </summary>
+    public static int RunScript(HeadlessHost host, AutomationDriver driver, int maxFrames = 50_000_000)
+    {
+        var output = new List<string>();
+        driver.Output = output.Add;
+        driver.QuitOnFinish = false;
+        EngineLoop.Director = driver;
+        int code;
+        try { code = host.Run(maxFrames: maxFrames); }
+        finally { EngineLoop.Director = null; }
+        Assert.True(driver.Finished, "the script did not finish: " + driver.Failure + "\n" + string.Join("\n", output));
+        return code;
+    }
 }

@@ -140,6 +140,17 @@ public static class Infant
         return (az, el);
     }
 
+    /// <summary>The head's signed distance (head-centre space, eyes left out): negative inside the flesh.</summary>
+    public static float HeadDistance(Vector3 p) => HeadShape(p);
+
+    /// <summary>A point of the face (head-centre space) at the given x and y, the given depth under the skin.</summary>
+    public static Vector3 OnFace(float x, float y, float depth)
+    {
+        var p = new Vector3(x, y, 0.12f);
+        while (p.Z > 0 && HeadShape(p) > 0) p.Z -= 0.0001f;
+        return p - new Vector3(0, 0, depth);
+    }
+
     private static float ApertureSdf(Vector3 q, float side)
     {
         var r = q.Length();

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Vantor.Tools.RigBaker;
 
-/// <summary>Turns the sculpt into the infant's model file: skin, clothing shells, blanket, weights, shapes, marks.</summary>
+/// <summary>Turns the sculpt into the infant's model file: skin (cut between the lips, with the mouth's cavity), clothing shells, blanket, weights, shapes, marks.</summary>
 public static class InfantBake
 {
     public const string Skin = "Skin", Vest = "Vest", Nappy = "Nappy", Blanket = "Blanket";
@@ -47,6 +47,8 @@ public static class InfantBake
             if (!(Hidden(tris[t]) && Hidden(tris[t + 1]) && Hidden(tris[t + 2]))) kept.AddRange(new[] { tris[t], tris[t + 1], tris[t + 2] });
         var skin = Compact(Skin, pos, kept, influences);
         SplitSeam(skin);
+        CutMouth(skin);
+        AddMouthCavity(skin);
         AddFaceShapes(skin);
         AddMarks(skin);
         var blanket = DrapedBlanket(pos, influences);
@@ -276,17 +278,164 @@ public static class InfantBake
     }
 
     private const float MouthY = -0.0352f;
+    /// <summary>Half the width of the lips' parting, where the skin is cut so the lips can part.</summary>
+    private const float PartingHalfWidth = 0.0112f;
+
+    /// <summary>The height of the parting between the lips at x (head-centre space); its corners turn up a little.</summary>
+    private static float PartingY(float x) => MouthY + 0.0005f * x * x / 0.00012f;
+
+    /// <summary>
+    /// Which side of the lips' cut each vertex of the skin lies on: 1 the upper lip, -1 the lower lip, 0 the corners
+    /// where the cut ends, 2 the mouth's cavity. Filled by <see cref="CutMouth"/>; read by the shapes.
+    /// </summary>
+    private static float[] _lipSide = Array.Empty<float>();
+    private static int _vertex;
+
+    private static float Side => _vertex < _lipSide.Length ? _lipSide[_vertex] : 0f;
+
+    /// <summary>How much a point belongs to the cut lips: 1 along the parting, fading out past its corners and away from it.</summary>
+    private static float AtParting(Vector3 h) =>
+        Smooth(PartingHalfWidth + 0.0005f, PartingHalfWidth - 0.008f, MathF.Abs(h.X)) * Smooth(0.013f, 0.007f, MathF.Abs(h.Y - MouthY)) * Smooth(0.045f, 0.06f, h.Z);
 
     /// <summary>How much of the jaw's turn a point of the head (in the head-centre space) follows.</summary>
     private static float JawShare(Vector3 h)
     {
         if (h.Z < -0.01f) return 0;
-        // The turn fades in over several rows of the mesh below the parting, so the opening stretches smoothly.
+        var side = Side;
+        // The cavity behind the lips stretches evenly from its roof to its floor.
+        if (side == 2) return Smooth(MouthY + 0.006f, MouthY - 0.008f, h.Y);
+        // Past the corners the turn fades in over several rows of the mesh below the parting, so the skin stretches
+        // smoothly; between the corners the skin is cut, and the whole lower lip follows the jaw.
         var below = Smooth(MouthY + 0.0045f, MouthY - 0.0085f, h.Y);
-        var side = Smooth(0.05f, 0.022f, MathF.Abs(h.X));
+        below += ((side < 0 ? 1f : 0f) - below) * AtParting(h);
+        var sides = Smooth(0.05f, 0.022f, MathF.Abs(h.X));
         var front = Smooth(-0.01f, 0.03f, h.Z);
         var neck = Smooth(-0.1f, -0.07f, h.Y);
-        return below * side * front * neck;
+        return below * sides * front * neck;
+    }
+
+    /// <summary>The upper lip rising as the mouth opens (zero below the cut and past its corners).</summary>
+    private static Vector3 UpperLip(Vector3 h, float lift) =>
+        Side > 0 && Side < 2 ? new Vector3(0, lift, 0.0003f) * AtParting(h) * Bump(h, new Vector3(0, MouthY, h.Z), 0.016f) : Vector3.Zero;
+
+    /// <summary>
+    /// Cuts the skin along the parting of the lips between the corners: each triangle across the parting is split
+    /// on it, and the points on the cut get one copy for each lip, in the same place, so the closed mouth is one
+    /// unbroken surface and opening it pulls the lips apart over the cavity behind them.
+    /// </summary>
+    private static void CutMouth(BakedMesh m)
+    {
+        var hc = Infant.HeadCentreWorld;
+        bool Near(Vector3 h) => h.Z > 0.05f && MathF.Abs(h.X) < PartingHalfWidth + 0.008f && MathF.Abs(h.Y - MouthY) < 0.012f;
+        var n0 = m.Positions.Count;
+        var g = new float[n0];
+        for (var v = 0; v < n0; v++)
+        {
+            var h = m.Positions[v] - hc;
+            // Level past the corners, so the line runs round the head; the skin is split along all of it (every
+            // triangle across it, so no crack opens where a split one meets a whole one), but only opened between the corners.
+            g[v] = h.Y - PartingY(Math.Clamp(h.X, -PartingHalfWidth - 0.004f, PartingHalfWidth + 0.004f));
+            if (MathF.Abs(g[v]) < 1e-6f) g[v] = 1e-6f;
+        }
+        var side = new List<float>(Enumerable.Range(0, n0).Select(v => Near(m.Positions[v] - hc) ? MathF.Sign(g[v]) : 0f));
+        var cutPoints = new Dictionary<(int, int), (int Up, int Down)>();
+        (int Up, int Down) Crossing(int a, int b)
+        {
+            var key = a < b ? (a, b) : (b, a);
+            if (cutPoints.TryGetValue(key, out var c)) return c;
+            var t = g[key.Item1] / (g[key.Item1] - g[key.Item2]);
+            var p = Vector3.Lerp(m.Positions[key.Item1], m.Positions[key.Item2], t);
+            var uv = Vector2.Lerp(m.Uvs[key.Item1], m.Uvs[key.Item2], t);
+            var w = Mix(m.Influences[key.Item1], m.Influences[key.Item2], t);
+            int Add(float s)
+            {
+                m.Positions.Add(p); m.Uvs.Add(uv); m.Influences.Add(w); side.Add(s);
+                return m.Positions.Count - 1;
+            }
+            var open = MathF.Abs((p - hc).X) < PartingHalfWidth && (p - hc).Z > 0.05f;
+            c = open ? (Add(1), Add(-1)) : (Add(0), -1);
+            if (c.Down < 0) c.Down = c.Up;
+            cutPoints[key] = c;
+            return c;
+        }
+        var indices = new List<int>();
+        var cut = 0;
+        for (var t = 0; t < m.Indices.Count; t += 3)
+        {
+            var v = new[] { m.Indices[t], m.Indices[t + 1], m.Indices[t + 2] };
+            var signs = v.Select(i => g[i] > 0).ToArray();
+            if (signs.All(x => x) || signs.All(x => !x))
+            {
+                indices.AddRange(v);
+                continue;
+            }
+            cut++;
+            // Each part of the triangle, above and below the parting, with the cut's points on its lip's side.
+            foreach (var upper in new[] { true, false })
+            {
+                var poly = new List<int>();
+                for (var k = 0; k < 3; k++)
+                {
+                    int a = v[k], b = v[(k + 1) % 3];
+                    if (signs[k] == upper) poly.Add(a);
+                    if (signs[k] != signs[(k + 1) % 3])
+                    {
+                        var c = Crossing(a, b);
+                        poly.Add(upper ? c.Up : c.Down);
+                    }
+                }
+                for (var k = 1; k + 1 < poly.Count; k++) indices.AddRange(new[] { poly[0], poly[k], poly[k + 1] });
+            }
+        }
+        m.Indices = indices;
+        _lipSide = side.ToArray();
+        Console.WriteLine($"mouth: {cut} triangles cut along the parting, {m.Positions.Count - n0} points on the cut");
+    }
+
+    /// <summary>
+    /// The mouth's cavity: a closed, dark pocket just behind the lips, inside the head, that only shows where the lips
+    /// part. Its roof stays with the head and its floor follows the jaw. Its texture coordinates all point at the
+    /// middle of the painted parting, which is dark.
+    /// </summary>
+    private static void AddMouthCavity(BakedMesh m)
+    {
+        var hc = Infant.HeadCentreWorld;
+        var headBone = Infant.Find("Head");
+        var front = Infant.OnFace(0, MouthY, 0);
+        var radii = new Vector3(0.022f, 0.012f, 0.0095f);
+        var centre = new Vector3(0, MouthY - 0.002f, front.Z - 0.0022f - radii.Z);
+        var uv = Infant.Uv(Infant.OnFace(0, PartingY(0), 0) + hc);
+        const int rings = 10, segs = 18;
+        var first = m.Positions.Count;
+        var side = _lipSide.ToList();
+        for (var r = 0; r <= rings; r++)
+        {
+            var polar = MathF.PI * r / rings;
+            for (var s = 0; s < segs; s++)
+            {
+                var a = 2 * MathF.PI * s / segs;
+                var d = new Vector3(MathF.Sin(polar) * MathF.Cos(a), MathF.Sin(polar) * MathF.Sin(a), MathF.Cos(polar));
+                var h = centre + d * radii;
+                // Kept inside the flesh: drawn in towards the centre wherever the skin is near.
+                for (var i = 0; i < 20 && Infant.HeadDistance(h) > -0.0009f; i++) h = centre + (h - centre) * 0.95f;
+                m.Positions.Add(h + hc);
+                m.Uvs.Add(uv);
+                m.Influences.Add((new[] { headBone, 0, 0, 0 }, new[] { 1f, 0, 0, 0 }));
+                side.Add(2);
+            }
+        }
+        int V(int r, int s) => first + r * segs + (s % segs);
+        var tris = new List<int>();
+        for (var r = 0; r < rings; r++)
+            for (var s = 0; s < segs; s++)
+                tris.AddRange(new[] { V(r, s), V(r + 1, s), V(r, s + 1), V(r, s + 1), V(r + 1, s), V(r + 1, s + 1) });
+        // Wound to face out of the pocket, as the skin faces out of the body.
+        var n = Vector3.Cross(m.Positions[tris[4]] - m.Positions[tris[3]], m.Positions[tris[5]] - m.Positions[tris[3]]);
+        if (Vector3.Dot(n, m.Positions[tris[3]] - hc - centre) < 0)
+            for (var i = 0; i < tris.Count; i += 3) (tris[i + 1], tris[i + 2]) = (tris[i + 2], tris[i + 1]);
+        m.Indices.AddRange(tris);
+        _lipSide = side.ToArray();
+        Console.WriteLine($"mouth cavity: {m.Positions.Count - first} vertices, {tris.Count / 3} triangles");
     }
 
     private static Vector3 Jaw(Vector3 h, float degrees) => RotateX(h, new Vector3(0, -0.008f, 0.0f), degrees * JawShare(h)) - h;
@@ -301,7 +450,13 @@ public static class InfantBake
         Vector3[] Shape(Func<Vector3, Vector3> f)
         {
             var d = new Vector3[n];
-            for (var i = 0; i < n; i++) if (onHead[i] > 0.05f) d[i] = f(head[i]) * onHead[i];
+            for (var i = 0; i < n; i++)
+                if (onHead[i] > 0.05f)
+                {
+                    _vertex = i;
+                    d[i] = f(head[i]) * onHead[i];
+                }
+            _vertex = int.MaxValue;
             return d;
         }
 
@@ -317,13 +472,14 @@ public static class InfantBake
             }
         }
 
-        m.Frames.Add(("MouthOpen", 100, Shape(h => Jaw(h, 13f) + new Vector3(0, 0.0006f, 0) * Bump(h, new Vector3(0, -0.03f, 0.07f), 0.012f))));
+        m.Frames.Add(("MouthOpen", 100, Shape(h => Jaw(h, 10f) + UpperLip(h, 0.0018f) + new Vector3(0, 0.0006f, 0) * Bump(h, new Vector3(0, -0.03f, 0.07f), 0.012f))));
         m.Frames.Add(("Cry", 100, Shape(h =>
         {
-            var d = Jaw(h, 11f);
+            var d = Jaw(h, 6f) + UpperLip(h, 0.0015f);
             foreach (var x in new[] { -1f, 1f })
             {
-                d += new Vector3(x * 0.0022f, -0.0032f, -0.001f) * Bump(h, new Vector3(x * 0.013f, MouthY, 0.066f), 0.012f);
+                // The corners drawn out and down, so the crying mouth is wide.
+                d += new Vector3(x * 0.0035f, -0.0025f, -0.0008f) * Bump(h, Infant.OnFace(x * 0.0115f, MouthY, 0.001f), 0.01f);
                 d += new Vector3(x * -0.0005f, 0.0028f, 0.0012f) * Bump(h, new Vector3(x * 0.03f, -0.016f, 0.052f), 0.02f);
                 d += new Vector3(x * -0.0016f, -0.0026f, 0.0008f) * Bump(h, new Vector3(x * 0.02f, 0.022f, 0.06f), 0.016f);
                 d += new Vector3(0, 0.0016f, 0.0004f) * Bump(h, new Vector3(x * 0.021f, -0.011f, 0.06f), 0.01f);
@@ -344,7 +500,8 @@ public static class InfantBake
             var d = Jaw(h, 3f);
             foreach (var x in new[] { -1f, 1f })
             {
-                d += new Vector3(x * 0.0034f, 0.0006f, -0.0012f) * Bump(h, new Vector3(x * 0.012f, MouthY, 0.067f), 0.013f);
+                // The corners drawn wide and a little up, the lips tight: the square mouth of pain.
+                d += new Vector3(x * 0.0034f, 0.0008f, -0.0008f) * Bump(h, Infant.OnFace(x * 0.0115f, MouthY, 0.001f), 0.01f);
                 d += new Vector3(0, 0.003f, 0.0012f) * Bump(h, new Vector3(x * 0.028f, -0.015f, 0.054f), 0.018f);
                 d += new Vector3(0, 0.0018f, 0.0004f) * Bump(h, new Vector3(x * 0.021f, -0.011f, 0.06f), 0.01f);
                 d += new Vector3(x * -0.001f, -0.0016f, 0.0006f) * Bump(h, new Vector3(x * 0.02f, 0.022f, 0.06f), 0.016f);
@@ -357,8 +514,10 @@ public static class InfantBake
             var d = Jaw(h, 2f);
             foreach (var x in new[] { -1f, 1f })
             {
-                d += new Vector3(x * 0.003f, 0.0055f, -0.0022f) * Bump(h, new Vector3(x * 0.0135f, MouthY, 0.066f), 0.011f);
-                d += new Vector3(x * 0.001f, 0.0016f, -0.0004f) * Bump(h, new Vector3(x * 0.006f, MouthY, 0.071f), 0.008f);
+                // The corners rise and stay forward: drawn back, they would sink out of sight from a camera below the
+                // chin and the mouth would read as turned down.
+                d += new Vector3(x * 0.0028f, 0.0045f, 0.0004f) * Bump(h, Infant.OnFace(x * 0.0125f, MouthY, 0.001f), 0.009f);
+                d += new Vector3(x * 0.0006f, 0.0016f, 0.0002f) * Bump(h, Infant.OnFace(x * 0.0075f, MouthY, 0.001f), 0.006f);
                 d += new Vector3(0, 0.0034f, 0.0016f) * Bump(h, new Vector3(x * 0.03f, -0.018f, 0.052f), 0.02f);
                 d += new Vector3(0, 0.0016f, 0.0004f) * Bump(h, new Vector3(x * 0.021f, -0.011f, 0.06f), 0.009f);
             }
@@ -445,9 +604,11 @@ public static class InfantBake
         }
         var xs = Enumerable.Range(0, 17).Select(i => -0.013f + i * 0.026f / 16f).ToArray();
         // The mouth's corners turn up a little, as a resting infant's do.
-        m.Marks.Add(("MouthLine", xs.Select(x => x * 0.85f).Select(x => UvHead(new Vector3(x, MouthY + 0.0009f * x * x / 0.00012f, 0.0735f - 60f * x * x))).ToArray()));
-        m.Marks.Add(("LipUpper", xs.Select(x => x * 0.82f).Select(x => UvHead(new Vector3(x, -0.0322f + 0.0008f * MathF.Cos(x / 0.0107f * MathF.PI / 2) + 0.0014f * x * x / 0.00012f, 0.0735f - 60f * x * x))).ToArray()));
-        m.Marks.Add(("LipLower", xs.Select(x => x * 0.78f).Select(x => UvHead(new Vector3(x, -0.0385f - 0.0012f * MathF.Cos(x / 0.0101f * MathF.PI / 2) + 0.0016f * x * x / 0.0001f, 0.0715f - 60f * x * x))).ToArray()));
+        // Mouth marks lie on the sculpted surface (found along the face's depth), so they map where the lips are.
+        Vector2 Face(float x, float y) => UvHead(Infant.OnFace(x, y, 0));
+        m.Marks.Add(("MouthLine", xs.Select(x => x * 0.85f).Select(x => Face(x, MouthY + 0.0005f * x * x / 0.00012f)).ToArray()));
+        m.Marks.Add(("LipUpper", xs.Select(x => x * 0.82f).Select(x => Face(x, -0.0322f + 0.0008f * MathF.Cos(x / 0.0107f * MathF.PI / 2) + 0.0014f * x * x / 0.00012f)).ToArray()));
+        m.Marks.Add(("LipLower", xs.Select(x => x * 0.78f).Select(x => Face(x, -0.0385f - 0.0012f * MathF.Cos(x / 0.0101f * MathF.PI / 2) + 0.0016f * x * x / 0.0001f)).ToArray()));
         m.Marks.Add(("Fontanelle", new[] { UvHead(new Vector3(0, 0.074f, 0.022f)) }));
     }
 

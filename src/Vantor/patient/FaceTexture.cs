@@ -102,7 +102,8 @@ namespace Halden
                     c.DrawPath(path, p);
                     p.MaskFilter = null;
                 }
-                // Inside the lips: a dark lens along the parting that the open jaw stretches into the open mouth.
+                // Inside the lips: a dark lens along the parting. The skin is cut along its middle, so each lip keeps a
+                // dark inner edge when the mouth opens, and the mouth's cavity takes its colour from the middle of it.
                 if (Marks.TryGetValue("MouthLine", out var mouth) && mouth.Length > 2)
                 {
                     var n = mouth.Length - 1;

@@ -87,6 +87,44 @@ public sealed class InfantModelTests
     }
 
     [Fact]
+    public void TheClosedMouthIsOneSurfaceAndTheOpenOneShowsItsCavity()
+    {
+        var (rt, rig) = Rig();
+        using var _ = rt;
+        var skin = rig.InfantParts.Head;
+        var head = rig.Infant.transform.Find(Head)!;
+        var mouth = skin.transform.InverseTransformPoint(rig.Infant.transform.Find(Head + "/Mouth_Anchor")!.position);
+        Vector3 Local(Vector3 d) => Vector3.Normalize(skin.transform.InverseTransformPoint(head.position + d * 0.01f) - skin.transform.InverseTransformPoint(head.position));
+        var back = Local(-head.forward);
+        var up = Local(head.up);
+        var right = Local(head.right);
+        // Depth of the first surface behind the lips along rays from in front of the mouth, over a grid across it.
+        float Depth(float x, float y) => Hit(skin.DrawMesh!, mouth - back * 0.03f + right * x + up * y, back) ?? float.PositiveInfinity;
+
+        foreach (var shape in new[] { "MouthOpen", "Cry", "Grimace", "Smile", "Coo" }) skin.SetBlendShapeWeight(shape, 0);
+        var rest = new float[9, 13];
+        for (var i = 0; i < 9; i++)
+            for (var j = 0; j < 13; j++) rest[i, j] = Depth(-0.009f + j * 0.0015f, -0.004f + i * 0.001f);
+        // Closed, the lips meet: no step in depth anywhere across the parting, as a slit or gap would leave.
+        for (var i = 0; i < 9; i++)
+            for (var j = 0; j < 13; j++)
+            {
+                if (i > 0) Assert.True(MathF.Abs(rest[i, j] - rest[i - 1, j]) < 0.001f, $"a step of {rest[i, j] - rest[i - 1, j]} m across the closed lips at ({i}, {j})");
+                if (j > 0) Assert.True(MathF.Abs(rest[i, j] - rest[i, j - 1]) < 0.001f, $"a step of {rest[i, j] - rest[i, j - 1]} m along the closed lips at ({i}, {j})");
+            }
+
+        // Open, the lips part over the cavity, and the view through them never runs out through the head.
+        skin.SetBlendShapeWeight("MouthOpen", 100);
+        var column = Enumerable.Range(0, 25).Select(k => Depth(0, 0.004f - k * 0.001f)).ToArray();
+        var deepest = column.Max() - rest[2, 6];
+        var edge = column.Zip(column.Skip(1)).Max(p => MathF.Abs(p.Second - p.First));
+        // A stretched skin deepens smoothly; parted lips stand over the cavity behind them, a step of millimetres.
+        Assert.True(edge > 0.002f, "no lip edge stands over a cavity in the open mouth: the largest step in depth is " + edge + " m");
+        Assert.True(deepest < 0.03f, "the open mouth looks " + deepest + " m deep, through the head");
+        skin.SetBlendShapeWeight("MouthOpen", 0);
+    }
+
+    [Fact]
     public void PupilsGazeFontanelleAndScalpAnswerTheirControls()
     {
         var (rt, rig) = Rig();
